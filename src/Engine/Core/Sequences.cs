@@ -1,0 +1,244 @@
+namespace RibbonRoll.Engine;
+
+/// <summary>
+/// Handle of a timed sequence: a C# iterator of a component that yields typed waits.
+/// <c>yield return null</c> waits for the next frame, <c>yield return Wait.Seconds(s)</c> for s seconds of
+/// game time, <c>yield return otherSequence</c> until that sequence ends. A sequence ends when its iterator
+/// finishes, when it is stopped through this handle, when its component's object is switched off, or when
+/// the component is destroyed.
+/// </summary>
+public sealed class Sequence
+{
+    internal Sequence(Component owner, IEnumerator<object?> routine)
+    {
+        Owner = owner;
+        Routine = routine;
+    }
+
+    public Component Owner { get; }
+
+    internal IEnumerator<object?> Routine { get; }
+
+    /// <summary>True until the sequence ends for any reason.</summary>
+    public bool IsRunning { get; internal set; } = true;
+
+    internal double ResumeAt { get; set; }
+
+    internal long ResumeFrame { get; set; }
+
+    internal Sequence? WaitingFor { get; set; }
+}
+
+/// <summary>A wait of a fixed number of game seconds. One instance may be yielded again and again.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>The waits a timed sequence can yield.</summary>
+public static class Wait
+{
+    /// <summary>Resume on the next frame (the same as yielding null).</summary>
+    public static object? NextFrame => null;
+
+    public static WaitForSeconds Seconds(float seconds) => new(seconds);
+}
+
+/// <summary>Runs timed sequences and delayed calls once per frame, in game time.</summary>
+internal sealed class SequenceScheduler(World world)
+{
+    private static readonly Predicate<Sequence> IsOver = static s => !s.IsRunning;
+    private static readonly Predicate<DelayedCall> IsSpent = static d => d.Spent;
+    private readonly List<Sequence> _running = new(32);
+    private readonly List<DelayedCall> _delayed = new(16);
+
+    public int RunningCount => _running.Count;
+
+    public Sequence Start(Component owner, IEnumerator<object?> routine)
+    {
+        var sequence = new Sequence(owner, routine);
+        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            sequence.IsRunning = false;
+            world.Log.Warning($"Sequence of {owner.GetType().Name} not started: '{owner.Name}' is switched off", owner);
+            return sequence;
+        }
+
+        _running.Add(sequence);
+        Advance(sequence);
+        return sequence;
+    }
+
+    public void Stop(Sequence? sequence)
+    {
+        if (sequence is null || !sequence.IsRunning)
+        {
+            return;
+        }
+
+        sequence.IsRunning = false;
+        sequence.Routine.Dispose();
+    }
+
+    public void StopAll(Component owner)
+    {
+        for (var i = 0; i < _running.Count; i++)
+        {
+            if (_running[i].Owner == owner)
+            {
+                Stop(_running[i]);
+            }
+        }
+    }
+
+    public void Delay(Component owner, Action action, float seconds) =>
+        _delayed.Add(new DelayedCall(owner, action, world.Time.Time + Math.Max(0f, seconds)));
+
+    public void CancelDelayed(Component owner)
+    {
+        foreach (var call in _delayed)
+        {
+            if (call.Owner == owner)
+            {
+                call.Spent = true;
+            }
+        }
+    }
+
+    /// <summary>One frame's pass. Sequences started during the pass already ran to their first wait.</summary>
+    public void Step()
+    {
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var sequence = _running[i];
+            if (sequence.IsRunning && IsDue(sequence))
+            {
+                Advance(sequence);
+            }
+        }
+
+        var delayedCount = _delayed.Count;
+        for (var i = 0; i < delayedCount; i++)
+        {
+            var call = _delayed[i];
+            if (call.Spent || world.Time.Time < call.DueTime)
+            {
+                continue;
+            }
+
+            call.Spent = true;
+            if (!call.Owner.IsDestroyed)
+            {
+                world.RunHook(call.Owner, _ => call.Action());
+            }
+        }
+
+        Sweep();
+    }
+
+    public void Sweep()
+    {
+        _running.RemoveAll(IsOver);
+        _delayed.RemoveAll(IsSpent);
+    }
+
+    private bool IsDue(Sequence sequence)
+    {
+        if (world.Time.FrameCount < sequence.ResumeFrame)
+        {
+            return false;
+        }
+
+        if (sequence.WaitingFor is { IsRunning: true })
+        {
+            return false;
+        }
+
+        return world.Time.Time >= sequence.ResumeAt;
+    }
+
+    private void Advance(Sequence sequence)
+    {
+        bool more;
+        try
+        {
+            more = sequence.Routine.MoveNext();
+        }
+        catch (Exception e) when (!world.Options.RethrowHookExceptions)
+        {
+            world.Log.Error($"Sequence of {sequence.Owner.GetType().Name} on '{sequence.Owner.Name}' failed: {e.GetType().Name}: {e.Message}", sequence.Owner);
+            more = false;
+        }
+
+        if (!more || !sequence.IsRunning)
+        {
+            sequence.IsRunning = false;
+            return;
+        }
+
+        sequence.ResumeFrame = world.Time.FrameCount + 1;
+        sequence.WaitingFor = null;
+        sequence.ResumeAt = 0;
+        switch (sequence.Routine.Current)
+        {
+            case WaitForSeconds wait:
+                sequence.ResumeAt = world.Time.Time + wait.Seconds;
+                break;
+            case Sequence other:
+                sequence.WaitingFor = other;
+                break;
+        }
+    }
+
+    private sealed class DelayedCall(Component owner, Action action, double dueTime)
+    {
+        public Component Owner { get; } = owner;
+
+        public Action Action { get; } = action;
+
+        public double DueTime { get; } = dueTime;
+
+        public bool Spent { get; set; }
+    }
+}
+
+/// <summary>Calls registered functions once every frame (after the frame updates) until each returns true.</summary>
+public sealed class FrameRunner
+{
+    private readonly List<Func<bool>> _functions = new(8);
+
+    public int Count => _functions.Count;
+
+    public void Add(Func<bool> function) => _functions.Add(function);
+
+    internal void Run(World world)
+    {
+        var count = _functions.Count;
+        var write = 0;
+        for (var i = 0; i < _functions.Count; i++)
+        {
+            var function = _functions[i];
+            var done = false;
+            if (i < count)
+            {
+                try
+                {
+                    done = function();
+                }
+                catch (Exception e) when (!world.Options.RethrowHookExceptions)
+                {
+                    world.Log.Error($"Frame function failed: {e.GetType().Name}: {e.Message}");
+                    done = true;
+                }
+            }
+
+            if (!done)
+            {
+                _functions[write++] = function;
+            }
+        }
+
+        _functions.RemoveRange(write, _functions.Count - write);
+    }
+}
