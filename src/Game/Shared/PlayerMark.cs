@@ -1,0 +1,45 @@
+using RibbonRoll.Engine;
+
+namespace Shared;
+
+/// <summary>
+/// Marks the player's scene objects: triggers recognise the player by finding one on the entering object.
+/// Relays the player's own events through class-wide lists; the mark flagged as look target publishes itself
+/// as <see cref="LevelInfo.LookTarget"/> when it is created, so readers can take it before their first frame.
+/// </summary>
+public sealed class PlayerMark : Component
+{
+    public static readonly CallbackList FinishTaskCompeteEvent = new();
+    public static readonly CallbackList DeathEvent = new();
+    public static readonly CallbackList<float> ScaleEvent = new();
+
+    internal bool _lookTarget;
+
+    public bool IsLookTarget => _lookTarget;
+
+    public void FinishEndHandler() => FinishTaskCompeteEvent.Raise();
+
+    /// <summary>The level stops counting as started before any death listener runs.</summary>
+    public void PlayerDeath()
+    {
+        LevelInfo.OnPlayerDeath();
+        DeathEvent.Raise();
+    }
+
+    public static void ScaleChanged(float scale) => ScaleEvent.Raise(scale);
+
+    protected override void Awake()
+    {
+        if (_lookTarget)
+        {
+            LevelInfo.LookTarget = this;
+        }
+    }
+
+    internal static void ResetClassState()
+    {
+        FinishTaskCompeteEvent.Clear();
+        DeathEvent.Clear();
+        ScaleEvent.Clear();
+    }
+}
