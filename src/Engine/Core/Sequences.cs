@@ -92,7 +92,7 @@ internal sealed class SequenceScheduler(World world)
     }
 
     public void Delay(Component owner, Action action, float seconds) =>
-        _delayed.Add(new DelayedCall(owner, action, world.Time.Time + Math.Max(0f, seconds)));
+        _delayed.Add(new DelayedCall(owner, action, world.Time.Time + Math.Max(0f, seconds), world.Time.FrameCount));
 
     public void CancelDelayed(Component owner)
     {
@@ -122,7 +122,8 @@ internal sealed class SequenceScheduler(World world)
         for (var i = 0; i < delayedCount; i++)
         {
             var call = _delayed[i];
-            if (call.Spent || world.Time.Time < call.DueTime)
+            // Like a sequence's wait, a delayed call never runs in the frame that scheduled it.
+            if (call.Spent || world.Time.Time < call.DueTime || world.Time.FrameCount <= call.ScheduledFrame)
             {
                 continue;
             }
@@ -191,8 +192,10 @@ internal sealed class SequenceScheduler(World world)
         }
     }
 
-    private sealed class DelayedCall(Component owner, Action action, double dueTime)
+    private sealed class DelayedCall(Component owner, Action action, double dueTime, long scheduledFrame)
     {
+        public long ScheduledFrame { get; } = scheduledFrame;
+
         public Component Owner { get; } = owner;
 
         public Action Action { get; } = action;
