@@ -9,8 +9,12 @@ public enum PointerEventKind
     Move,
 }
 
-/// <summary>One pointer notification as the host saw it. Positions are in screen pixels, origin top left.</summary>
-public readonly record struct PointerInputEvent(PointerEventKind Kind, Vector2 Position, int PointerId = 0);
+/// <summary>
+/// One pointer notification as the host saw it. Positions are in screen pixels, origin top left.
+/// <paramref name="Backmost"/> presses go to the backmost element that takes them instead of the topmost:
+/// the host uses it for keys that act as a tap on the game itself, never on a control drawn above it.
+/// </summary>
+public readonly record struct PointerInputEvent(PointerEventKind Kind, Vector2 Position, int PointerId = 0, bool Backmost = false);
 
 /// <summary>What a handler is told about a pointer notification.</summary>
 public sealed class PointerEventData
@@ -116,6 +120,22 @@ public sealed class PointerRouter(World world)
         return null;
     }
 
+    /// <summary>The backmost live element under the point that takes a pointer-down, or null.</summary>
+    public IPointerHitArea? HitTestBackmost(Vector2 point)
+    {
+        SortIfNeeded();
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            var area = _sorted[i];
+            if (area.GameObject.ActiveInHierarchy && area.HitTest(point) && FindHandler<IPointerDownHandler>(area.GameObject) is not null)
+            {
+                return area;
+            }
+        }
+
+        return null;
+    }
+
     internal void Dispatch()
     {
         for (var i = 0; i < _queue.Count; i++)
@@ -137,7 +157,7 @@ public sealed class PointerRouter(World world)
         switch (e.Kind)
         {
             case PointerEventKind.Down:
-                var hit = HitTest(e.Position)?.GameObject;
+                var hit = (e.Backmost ? HitTestBackmost(e.Position) : HitTest(e.Position))?.GameObject;
                 press.Down = hit is null ? null : FindHandler<IPointerDownHandler>(hit);
                 press.Drag = hit is null ? null : FindHandler<IDragHandler>(hit);
                 press.Click = hit is null ? null : FindHandler<IPointerClickHandler>(hit);
@@ -170,7 +190,7 @@ public sealed class PointerRouter(World world)
                     Send<IPointerUpHandler>(press.Down, static (h, d) => h.OnPointerUp(d));
                 }
 
-                if (press.Click is not null)
+                if (press.Click is not null && !e.Backmost)
                 {
                     var over = HitTest(e.Position)?.GameObject;
                     if (over is not null && FindHandler<IPointerClickHandler>(over) == press.Click)

@@ -1,0 +1,115 @@
+using System.Reflection;
+using RibbonRoll.Engine;
+using Shared;
+
+namespace RibbonRoll;
+
+/// <summary>
+/// One run of the game: the world, its services and the scene list, wired the same way for the window and
+/// for headless runs. Bad content, an unusable data folder or a corrupt save end up as log lines here, never
+/// as a crash.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly FileLogSink? _fileLog;
+
+    private GameSession(World world, string dataDir, string contentDir, FileLogSink? fileLog)
+    {
+        World = world;
+        DataDir = dataDir;
+        ContentDir = contentDir;
+        _fileLog = fileLog;
+    }
+
+    public World World { get; }
+
+    public string DataDir { get; }
+
+    public string ContentDir { get; }
+
+    /// <summary>Assemblies whose components content files may name.</summary>
+    public static IReadOnlyList<Assembly> ComponentAssemblies { get; } =
+        [typeof(World).Assembly, typeof(LevelInfo).Assembly];
+
+    /// <summary>The content folder next to the program, or the repository's when run from a build folder.</summary>
+    public static string DefaultContentDir()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        return Directory.Exists(beside) ? beside : Path.Combine(Directory.GetCurrentDirectory(), "content");
+    }
+
+    /// <summary>
+    /// Builds the run. The content's scene list is read and the asked-for scene checked before the data folder
+    /// is touched, so a bad command line leaves nothing behind. Returns null with an error text for the user.
+    /// </summary>
+    public static GameSession? Start(HostOptions options, TextWriter? stdout, out string? error, IHaptics? haptics = null)
+    {
+        error = null;
+        ClassWideState.ResetAll();
+        var log = new Logger();
+        if (stdout is not null)
+        {
+            log.AddSink(new TextWriterLogSink(stdout));
+        }
+
+        var contentDir = options.ContentDir ?? DefaultContentDir();
+        var scenes = ContentScenes.Load(contentDir, log);
+        var firstScene = 0;
+        if (options.Scene is not null)
+        {
+            firstScene = ResolveScene(scenes, options.Scene);
+            if (firstScene < 0)
+            {
+                var names = string.Join(", ", scenes.Select((e, i) => $"{i} '{e.Name}'"));
+                error = $"unknown scene '{options.Scene}'; the scene list has: {(names.Length == 0 ? "no scenes" : names)}";
+                return null;
+            }
+        }
+
+        var dataDir = options.DataDir ?? DataFolder.Default();
+        var fileLog = new FileLogSink(dataDir);
+        if (fileLog.IsWriting)
+        {
+            log.AddSink(fileLog);
+        }
+
+        var store = JsonFileStore.Open(dataDir, log);
+        var world = new World(new WorldOptions { Log = log, Store = store, Seed = options.Seed, Haptics = haptics });
+        world.ScreenSize = new System.Numerics.Vector2(options.ScreenWidth, options.ScreenHeight);
+        if (!fileLog.IsWriting)
+        {
+            log.Warning($"Log file in {dataDir} cannot be written; logging to the console only");
+        }
+
+        EngineModules.Install(world, contentDir);
+        world.Scenes.SetList(scenes);
+        return new GameSession(world, dataDir, contentDir, fileLog) { FirstScene = firstScene };
+    }
+
+    /// <summary>The scene the run opens with: the one named on the command line, or scene 0.</summary>
+    public int FirstScene { get; private init; }
+
+    /// <summary>Loads the first scene; false (with an error line) when it could not be loaded.</summary>
+    public bool LoadFirstScene() => World.Scenes.Count > 0 && World.Scenes.LoadNow(FirstScene);
+
+    /// <summary>A scene named by its name or its index in the list, or -1.</summary>
+    public static int ResolveScene(IReadOnlyList<SceneEntry> scenes, string scene)
+    {
+        if (int.TryParse(scene, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var index))
+        {
+            return index >= 0 && index < scenes.Count ? index : -1;
+        }
+
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            if (string.Equals(scenes[i].Name, scene, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    public void Dispose() => _fileLog?.Dispose();
+}

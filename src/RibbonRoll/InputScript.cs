@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using RibbonRoll.Engine;
+
+namespace RibbonRoll;
+
+public enum ScriptEventType
+{
+    Down,
+    Up,
+    Move,
+    KeyDown,
+    KeyUp,
+}
+
+/// <summary>One line of an input script: <c>{"t": seconds, "type": ..., "x": px, "y": px, "key": name}</c>.</summary>
+public readonly record struct ScriptEvent(double Time, ScriptEventType Type, Vector2 Position, string? Key);
+
+/// <summary>Scripted input: JSON lines, fed to the game in time order on top of the real devices.</summary>
+public sealed class InputScript
+{
+    private readonly List<ScriptEvent> _events;
+    private int _next;
+
+    private InputScript(List<ScriptEvent> events) => _events = events;
+
+    public IReadOnlyList<ScriptEvent> Events => _events;
+
+    public static InputScript Empty { get; } = new([]);
+
+    /// <summary>Reads a script; a malformed line gives an error naming the file and the line.</summary>
+    public static InputScript? Load(string path, out string? error)
+    {
+        error = null;
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = $"{path}: cannot read the input script ({e.Message})";
+            return null;
+        }
+
+        var events = new List<ScriptEvent>();
+        for (var n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n].Trim();
+            if (line.Length == 0 || line.StartsWith("//", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            if (!TryParseLine(line, out var e, out var why))
+            {
+                error = $"{path}:{n + 1}: {why}";
+                return null;
+            }
+
+            events.Add(e);
+        }
+
+        // Stable: events at the same time keep their order in the file.
+        var ordered = events.Select((e, index) => (e, index)).OrderBy(p => p.e.Time).ThenBy(p => p.index).Select(p => p.e).ToList();
+        return new InputScript(ordered);
+    }
+
+    public static bool TryParseLine(string line, out ScriptEvent result, out string error)
+    {
+        result = default;
+        error = "";
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(line);
+        }
+        catch (JsonException e)
+        {
+            error = $"not a JSON object ({e.Message})";
+            return false;
+        }
+
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                error = "not a JSON object";
+                return false;
+            }
+
+            if (!root.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out var time) ||
+                !double.IsFinite(time) || time < 0)
+            {
+                error = "\"t\" must be a number of seconds, 0 or more";
+                return false;
+            }
+
+            if (!root.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
+            {
+                error = "\"type\" must be one of down, up, move, key_down, key_up";
+                return false;
+            }
+
+            ScriptEventType? type = typeElement.GetString() switch
+            {
+                "down" => ScriptEventType.Down,
+                "up" => ScriptEventType.Up,
+                "move" => ScriptEventType.Move,
+                "key_down" => ScriptEventType.KeyDown,
+                "key_up" => ScriptEventType.KeyUp,
+                _ => null,
+            };
+            if (type is null)
+            {
+                error = $"unknown type '{typeElement.GetString()}' (down, up, move, key_down, key_up)";
+                return false;
+            }
+
+            var isKey = type is ScriptEventType.KeyDown or ScriptEventType.KeyUp;
+            string? key = null;
+            var position = Vector2.Zero;
+            if (isKey)
+            {
+                if (!root.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(k.GetString()))
+                {
+                    error = "a key event needs \"key\", for example \"space\"";
+                    return false;
+                }
+
+                key = k.GetString()!.ToLowerInvariant();
+            }
+            else
+            {
+                if (!TryCoordinate(root, "x", out var x) || !TryCoordinate(root, "y", out var y))
+                {
+                    error = "a pointer event needs numbers \"x\" and \"y\" in pixels";
+                    return false;
+                }
+
+                position = new Vector2(x, y);
+            }
+
+            result = new ScriptEvent(time, type.Value, position, key);
+            return true;
+        }
+    }
+
+    private static bool TryCoordinate(JsonElement root, string name, out float value)
+    {
+        value = 0;
+        return root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out value) && float.IsFinite(value);
+    }
+
+    /// <summary>Feeds every event due by <paramref name="time"/> (seconds since start) to the world.</summary>
+    public void FeedUntil(double time, World world, Action<ScriptEvent, World> feed)
+    {
+        while (_next < _events.Count && _events[_next].Time <= time + 1e-9)
+        {
+            feed(_events[_next++], world);
+        }
+    }
+
+    public static string FormatTime(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
+}

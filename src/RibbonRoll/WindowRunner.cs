@@ -1,0 +1,172 @@
+using System.Numerics;
+using Raylib_cs;
+using RibbonRoll.Engine;
+
+namespace RibbonRoll;
+
+/// <summary>
+/// The game in a window: raylib for the window, drawing and input. The mouse is the finger (press, drag,
+/// release), touches work the same, Space or Enter tap, F5 reloads the scene from disk, F11 toggles
+/// fullscreen, F12 saves a screenshot into the data folder, Esc quits.
+/// </summary>
+public static class WindowRunner
+{
+    private const int MousePointer = 0;
+
+    public static IHaptics CreateHaptics() => new GamepadHaptics(
+        () => Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0),
+        (left, right, seconds) => Raylib.SetGamepadVibration(0, left, right, seconds));
+
+    public static int Run(GameSession session, InputScript script, HostOptions options)
+    {
+        var world = session.World;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, "RibbonRoll");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(120, 160);
+        if (options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        var drawing = EngineModules.CreateWindowDrawing(world);
+        try
+        {
+            world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            session.LoadFirstScene();
+            Raylib.SetTargetFPS(world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
+            var mouseDown = false;
+            var lastMouse = Raylib.GetMousePosition();
+            var frames = 0;
+            var realTime = 0.0;
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+                {
+                    break;
+                }
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                }
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F5))
+                {
+                    EngineModules.ReloadActiveScene(world);
+                }
+
+                var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                world.ScreenSize = size;
+
+                // The mouse plays the finger; a move is only news when it moved.
+                var mouse = Raylib.GetMousePosition();
+                if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+                {
+                    world.Pointers.Enqueue(new PointerInputEvent(PointerEventKind.Down, mouse, MousePointer));
+                    mouseDown = true;
+                }
+                else if (mouseDown && mouse != lastMouse)
+                {
+                    world.Pointers.Enqueue(new PointerInputEvent(PointerEventKind.Move, mouse, MousePointer));
+                }
+
+                if (mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+                {
+                    world.Pointers.Enqueue(new PointerInputEvent(PointerEventKind.Up, mouse, MousePointer));
+                    mouseDown = false;
+                }
+
+                lastMouse = mouse;
+                if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter))
+                {
+                    ScriptFeed.KeyTap(world, down: true);
+                }
+
+                if (Raylib.IsKeyReleased(KeyboardKey.Space) || Raylib.IsKeyReleased(KeyboardKey.Enter))
+                {
+                    ScriptFeed.KeyTap(world, down: false);
+                }
+
+                var dt = Raylib.GetFrameTime();
+                if (options.Screenshot is not null)
+                {
+                    // Screenshot runs play at the game's own pace so the picture shows the same moment everywhere.
+                    dt = 1f / 60f;
+                }
+
+                realTime += dt;
+                script.FeedUntil(realTime, world, ScriptFeed.Feed);
+                world.Frame(dt);
+                if (world.TargetFrameRate > 0)
+                {
+                    Raylib.SetTargetFPS(world.TargetFrameRate);
+                }
+
+                frames++;
+                Raylib.BeginDrawing();
+                drawing.Draw(world, (int)size.X, (int)size.Y);
+                // The picture is read before the buffers swap, while it is still the frame just drawn.
+                var shotDone = false;
+                var shotOk = true;
+                if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                {
+                    var name = $"screenshot-{DateTime.UtcNow:yyyyMMdd-HHmmss}.png";
+                    SaveScreenshot(world, Path.Combine(session.DataDir, name));
+                }
+
+                if (options.Screenshot is not null && frames >= options.Frames)
+                {
+                    shotOk = SaveScreenshot(world, options.Screenshot);
+                    shotDone = true;
+                }
+
+                Raylib.EndDrawing();
+                if (shotDone)
+                {
+                    return shotOk ? 0 : 1;
+                }
+            }
+
+            return 0;
+        }
+        finally
+        {
+            drawing.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Saves what is on screen to a chosen path (raylib's own call would drop the folder).</summary>
+    public static bool SaveScreenshot(World world, string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok)
+            {
+                world.Log.Info("Screenshot saved to " + path);
+            }
+            else
+            {
+                world.Log.Warning("Screenshot could not be written to " + path);
+            }
+
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            world.Log.Warning($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+}
