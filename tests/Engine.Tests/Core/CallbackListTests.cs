@@ -1,0 +1,92 @@
+using RibbonRoll.Engine;
+
+namespace RibbonRoll.Engine.Tests.Core;
+
+public class CallbackListTests
+{
+    private sealed class Listener(List<string> calls, string name)
+    {
+        public void Hit() => calls.Add(name);
+
+        public void Other() => calls.Add(name + ".other");
+    }
+
+    [Fact]
+    public void Raise_CallsInOrderAdded_AndAddingTwiceRunsTwice()
+    {
+        var calls = new List<string>();
+        var list = new CallbackList();
+        var a = new Listener(calls, "a");
+        var b = new Listener(calls, "b");
+        list.Add(a.Hit);
+        list.Add(b.Hit);
+        list.Add(a.Hit);
+        list.Raise();
+        Assert.Equal(["a", "b", "a"], calls);
+    }
+
+    [Fact]
+    public void Remove_TakesTheLastEqualCallback_MatchedByObjectAndOperation()
+    {
+        var calls = new List<string>();
+        var list = new CallbackList();
+        var a = new Listener(calls, "a");
+        var b = new Listener(calls, "b");
+        list.Add(a.Hit);
+        list.Add(b.Hit);
+        list.Add(a.Hit);
+        list.Add(a.Other);
+
+        list.Remove(a.Hit); // a fresh delegate of the same object and operation
+        list.Remove(new Listener(calls, "a").Hit); // another object: nothing
+        list.Remove(b.Other); // never added: nothing
+        list.Raise();
+
+        Assert.Equal(["a", "b", "a.other"], calls);
+    }
+
+    [Fact]
+    public void ChangesDuringARaise_TakeEffectFromTheNextRaise()
+    {
+        var calls = new List<float>();
+        var list = new CallbackList<float>();
+        Action<float>? self = null;
+        Action<float> replacement = v => calls.Add(v * 10);
+        self = v =>
+        {
+            calls.Add(v);
+            list.Remove(self!);
+            list.Add(replacement);
+        };
+        list.Add(self);
+
+        list.Raise(1);
+        Assert.Equal([1f], calls);
+        list.Raise(2);
+        Assert.Equal([1f, 20f], calls);
+    }
+
+    [Fact]
+    public void Raise_OfAnEmptyList_DoesNothing()
+    {
+        new CallbackList().Raise();
+        new CallbackList<int>().Raise(3);
+    }
+
+    [Fact]
+    public void Raise_AllocatesNothing()
+    {
+        var list = new CallbackList<int>();
+        var sum = 0;
+        list.Add(v => sum += v);
+        list.Add(v => sum -= v / 2);
+        list.Raise(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            list.Raise(i);
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+}
