@@ -69,6 +69,11 @@ public sealed class EventCall
 
         var typeName = method[..dot];
         var operation = method[(dot + 1)..];
+        if (typeName == nameof(GameObject))
+        {
+            return TryResolveObjectCall(operation, out error);
+        }
+
         Component? component = null;
         foreach (var c in target.Components)
         {
@@ -112,6 +117,21 @@ public sealed class EventCall
         }
 
         error = $"{typeName} has no public operation {operation} taking {(argument is null ? "no argument" : $"the argument '{argument}'")}";
+        return false;
+    }
+
+    /// <summary>The one scene-object operation a binding may name: <c>GameObject.SetActive</c> with "true" or "false".</summary>
+    private bool TryResolveObjectCall(string operation, out string error)
+    {
+        error = "";
+        if (operation == nameof(GameObject.SetActive) && bool.TryParse(argument, out var active))
+        {
+            var obj = target!;
+            _resolved = () => obj.SetActive(active);
+            return true;
+        }
+
+        error = "GameObject offers only SetActive with the argument \"true\" or \"false\"";
         return false;
     }
 
