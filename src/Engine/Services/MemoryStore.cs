@@ -1,0 +1,19 @@
+namespace RibbonRoll.Engine;
+
+/// <summary>Keeps values for this run only; tests use it, and the host falls back to it when nothing can be saved.</summary>
+public sealed class MemoryStore : IPersistentStore
+{
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int defaultValue) => _values.TryGetValue(key, out var value) ? value : defaultValue;
+
+    public void SetInt(string key, int value) => _values[key] = value;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key) => _values.Remove(key);
+
+    public void DeleteAll() => _values.Clear();
+
+    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values, StringComparer.Ordinal);
+}
