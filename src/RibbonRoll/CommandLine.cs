@@ -43,8 +43,15 @@ public static class CommandLine
     /// <summary>Parses the arguments, or returns an error text (the host prints it and exits with 2).</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
     {
+        var options = ParseInto(args, out var problem);
+        error = problem;
+        return options;
+    }
+
+    private static HostOptions ParseInto(IReadOnlyList<string> args, out string? problem)
+    {
         var options = new HostOptions();
-        error = null;
+        string? error = null;
         var i = 0;
         if (args.Count > 0 && args[0] == "validate")
         {
@@ -58,6 +65,7 @@ public static class CommandLine
                 options.ContentDir = args[1];
             }
 
+            problem = error;
             return options;
         }
 
@@ -147,6 +155,7 @@ public static class CommandLine
             error = "--screenshot and --fullscreen need the window; drop --headless";
         }
 
+        problem = error;
         return options;
     }
 

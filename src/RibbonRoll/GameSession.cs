@@ -90,7 +90,16 @@ public sealed class GameSession : IDisposable
     public int FirstScene { get; private init; }
 
     /// <summary>Loads the first scene; false (with an error line) when it could not be loaded.</summary>
-    public bool LoadFirstScene() => World.Scenes.Count > 0 && World.Scenes.LoadNow(FirstScene);
+    public bool LoadFirstScene()
+    {
+        if (World.Scenes.Count == 0)
+        {
+            World.Log.Error($"No scenes to play: the scene list in {ContentDir} is empty or missing");
+            return false;
+        }
+
+        return World.Scenes.LoadNow(FirstScene);
+    }
 
     /// <summary>A scene named by its name or its index in the list, or -1.</summary>
     public static int ResolveScene(IReadOnlyList<SceneEntry> scenes, string scene)

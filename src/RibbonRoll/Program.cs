@@ -2,25 +2,28 @@ namespace RibbonRoll;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole command line contract; tests call it in-process with their own writers.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var options = CommandLine.Parse(args, out var error);
         if (error is not null)
         {
-            Console.Error.WriteLine($"ribbonroll: {error}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            stderr.WriteLine($"ribbonroll: {error}");
+            stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
 
         if (options.ShowHelp)
         {
-            Console.WriteLine(CommandLine.Usage);
+            stdout.WriteLine(CommandLine.Usage);
             return 0;
         }
 
         if (options.Mode == HostMode.Validate)
         {
-            return ValidateCommand.Run(options.ContentDir ?? GameSession.DefaultContentDir(), Console.Out);
+            return ValidateCommand.Run(options.ContentDir ?? GameSession.DefaultContentDir(), stdout);
         }
 
         var script = InputScript.Empty;
@@ -29,16 +32,15 @@ public static class Program
             script = InputScript.Load(options.InputFile, out error)!;
             if (error is not null)
             {
-                Console.Error.WriteLine($"ribbonroll: {error}");
+                stderr.WriteLine($"ribbonroll: {error}");
                 return 2;
             }
         }
 
-        var stdout = Console.Out;
         using var session = GameSession.Start(options, stdout, out error, options.Mode == HostMode.Window ? WindowRunner.CreateHaptics() : null);
         if (session is null)
         {
-            Console.Error.WriteLine($"ribbonroll: {error}");
+            stderr.WriteLine($"ribbonroll: {error}");
             return 2;
         }
 

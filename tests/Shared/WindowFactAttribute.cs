@@ -1,4 +1,4 @@
-namespace RibbonRoll.Engine.Tests;
+namespace RibbonRoll.Tests;
 
 /// <summary>
 /// A test that opens a real window. It runs where a display is available (CI runs the suite under a virtual

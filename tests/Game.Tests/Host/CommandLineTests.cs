@@ -1,0 +1,108 @@
+using RibbonRoll;
+
+namespace RibbonRoll.Game.Tests.Host;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Parse_ReadsEveryFlag()
+    {
+        var o = CommandLine.Parse(["--headless", "--scene", "Level 1", "--input", "in.jsonl", "--seconds", "2.5", "--seed", "-7",
+            "--data-dir", "d", "--screen", "1080x1920", "--content", "c"], out var error);
+        Assert.Null(error);
+        Assert.Equal(HostMode.Headless, o.Mode);
+        Assert.Equal(("Level 1", "in.jsonl", 2.5f, -7, "d", 1080, 1920, "c"),
+            (o.Scene, o.InputFile, o.Seconds, o.Seed, o.DataDir, o.ScreenWidth, o.ScreenHeight, o.ContentDir));
+
+        var w = CommandLine.Parse(["--width", "800", "--height", "600", "--fullscreen", "--screenshot", "s.png", "--frames", "5"], out error);
+        Assert.Null(error);
+        Assert.Equal((HostMode.Window, 800, 600, true, "s.png", 5), (w.Mode, w.Width, w.Height, w.Fullscreen, w.Screenshot, w.Frames));
+
+        var v = CommandLine.Parse(["validate", "somewhere"], out error);
+        Assert.Null(error);
+        Assert.Equal((HostMode.Validate, "somewhere"), (v.Mode, v.ContentDir));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown argument '--bogus'")]
+    [InlineData("--width", "--width needs a value")]
+    [InlineData("--width 0", "--width takes a whole number")]
+    [InlineData("--width ten", "--width takes a whole number")]
+    [InlineData("--seconds -1", "--seconds takes a number")]
+    [InlineData("--seconds NaN", "--seconds takes a number")]
+    [InlineData("--screen 540", "--screen takes WIDTHxHEIGHT")]
+    [InlineData("--screen 0x10", "--screen takes WIDTHxHEIGHT")]
+    [InlineData("--headless --screenshot a.png", "need the window")]
+    [InlineData("--scene --headless", "--scene needs a value")]
+    [InlineData("validate a b", "at most one folder")]
+    public void Parse_NamesWhatIsWrong(string line, string expected)
+    {
+        CommandLine.Parse(line.Split(' '), out var error);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error);
+    }
+}
+
+public class InputScriptTests
+{
+    [Theory]
+    [InlineData("{\"t\": 1, \"type\": \"down\", \"x\": 3, \"y\": 4}", null)]
+    [InlineData("{\"t\": 0.5, \"type\": \"key_down\", \"key\": \"Space\"}", null)]
+    [InlineData("not json", "not a JSON object")]
+    [InlineData("[1, 2]", "not a JSON object")]
+    [InlineData("{\"type\": \"down\", \"x\": 1, \"y\": 1}", "\"t\" must be")]
+    [InlineData("{\"t\": -1, \"type\": \"down\", \"x\": 1, \"y\": 1}", "\"t\" must be")]
+    [InlineData("{\"t\": \"soon\", \"type\": \"down\", \"x\": 1, \"y\": 1}", "\"t\" must be")]
+    [InlineData("{\"t\": 1, \"type\": \"jump\"}", "unknown type 'jump'")]
+    [InlineData("{\"t\": 1, \"type\": \"move\", \"x\": 1}", "needs numbers \"x\" and \"y\"")]
+    [InlineData("{\"t\": 1, \"type\": \"key_up\"}", "needs \"key\"")]
+    public void Line_IsReadOrRefusedWithAReason(string line, string? expected)
+    {
+        var ok = InputScript.TryParseLine(line, out var e, out var error);
+        Assert.Equal(expected is null, ok);
+        if (expected is null)
+        {
+            Assert.True(e.Time > 0);
+        }
+        else
+        {
+            Assert.Contains(expected, error);
+        }
+    }
+
+    [Fact]
+    public void Load_NamesTheFileAndLine_OfAMalformedLine()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"rr-input-{Guid.NewGuid():N}.jsonl");
+        File.WriteAllLines(path, ["{\"t\": 1, \"type\": \"down\", \"x\": 3, \"y\": 4}", "", "{\"t\": 2, \"type\": \"up\"}"]);
+        try
+        {
+            Assert.Null(InputScript.Load(path, out var error));
+            Assert.StartsWith($"{path}:3: ", error);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Load_KeepsFileOrderForEqualTimes_AndSortsByTime()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"rr-input-{Guid.NewGuid():N}.jsonl");
+        File.WriteAllLines(path, [
+            "{\"t\": 2, \"type\": \"up\", \"x\": 0, \"y\": 0}",
+            "{\"t\": 1, \"type\": \"down\", \"x\": 0, \"y\": 0}",
+            "{\"t\": 1, \"type\": \"move\", \"x\": 5, \"y\": 0}",
+        ]);
+        try
+        {
+            var script = InputScript.Load(path, out _)!;
+            Assert.Equal([ScriptEventType.Down, ScriptEventType.Move, ScriptEventType.Up], script.Events.Select(e => e.Type));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
