@@ -49,10 +49,10 @@ public class RailTests
         Assert.Equal(rail.nodes[1].Position, rail.CatmullPosition(0, 1f));
         Assert.Equal(rail.nodes[2].Position, rail.CatmullPosition(1, 1f));
         Assert.Equal(rail.nodes[0].Position, rail.PositionOnRail(0, 0f, PlayMode.Catmull));
-        var beyond = rail.CatmullPosition(1, 1.5f);
-        Assert.True(beyond.Z > 10f, $"{beyond}");
-        // The middle of a straight, evenly spaced run stays on the line.
+        // Through evenly spaced points on a line the curve is the line itself, also past the segment's end.
         var straight = Make(new Vector3(0, 0, 1), new Vector3(0, 0, 2), new Vector3(0, 0, 3));
         Assert.Equal(new Vector3(0, 0, 1.5f), straight.CatmullPosition(1, 0.5f));
+        Assert.Equal(new Vector3(0, 0, 2.5f), straight.CatmullPosition(1, 1.5f));
+        Assert.Equal(new Vector3(0, 0, 2.5f), straight.LinearPosition(1, 1.5f) + new Vector3(0, 0, 0.5f));
     }
 }
