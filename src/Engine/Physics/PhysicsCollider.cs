@@ -1,0 +1,52 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace RibbonRoll.Engine.Physics;
+
+/// <summary>
+/// Base of the engine's colliders. A collider follows its object's world pose and world scale (a zero scale
+/// component removes it from every contact); it belongs to the nearest enabled <see cref="Rigidbody"/> on its
+/// object or a parent, and is static without one. Settings are plain fields, read at every physics step, so a
+/// change takes effect at the next step. Everything here runs on the world's thread.
+/// </summary>
+public abstract class PhysicsCollider : Collider
+{
+    /// <summary>Offset of the shape from the object's origin, in the object's local (scaled) space.</summary>
+    public Vector3 center;
+
+    [NonSerialized] internal ColliderState? State;
+
+    public Vector3 Center
+    {
+        get => center;
+        set => center = value;
+    }
+
+    /// <summary>The rigid body this collider moves with, or null while it is static or switched off.</summary>
+    public Rigidbody? AttachedRigidbody => State?.Body?.Rigidbody;
+
+    /// <summary>The shape settings that decide when the shape must be rebuilt (not counting scale and pose).</summary>
+    internal abstract ShapeSettings Settings { get; }
+
+    /// <summary>
+    /// Adds the Jitter2 shapes for this collider at world scale <paramref name="scale"/> (absolute values,
+    /// never zero) to <paramref name="shapes"/>, centred on the object's origin and not yet offset.
+    /// </summary>
+    internal abstract void CreateShapes(Vector3 scale, List<RigidBodyShape> shapes);
+
+    /// <summary>Mesh colliders bake the pose into their triangles instead of wrapping each one.</summary>
+    internal virtual bool BakesPose => false;
+
+    internal virtual void CreateBakedShapes(in Matrix4x4 bodyFromShape, List<RigidBodyShape> shapes) { }
+
+    protected internal override void Awake() => State = null;
+
+    protected internal override void OnEnable() => PhysicsWorld.For(World).Register(this);
+
+    protected internal override void OnDisable() => PhysicsWorld.For(World).MarkDirty(this);
+
+    protected internal override void OnDestroy() => World.GetSystem<PhysicsWorld>()?.Unregister(this);
+}
+
+/// <summary>The settings of a collider's shape, compared step by step to notice edits.</summary>
+internal readonly record struct ShapeSettings(Vector3 Dimensions, Vector3 Center, object? Source = null, int SourceVersion = 0);

@@ -1,0 +1,422 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace RibbonRoll.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private static readonly Predicate<ColliderState> IsRemovedCollider = static c => c.Removed;
+    private static readonly Predicate<Rigidbody> IsDestroyedBody = static r => r.IsDestroyed;
+    private static readonly Predicate<PhysicsJoint> IsDestroyedJoint = static j => j.IsDestroyed;
+    private bool _warnedMeshOnBody;
+
+    /// <summary>Brings components, transforms and queued forces into the Jitter2 world before it steps.</summary>
+    private void SyncToSimulation(float step)
+    {
+        var structure = _structureDirty;
+        _structureDirty = false;
+        if (structure)
+        {
+            SyncRigidbodies(step);
+        }
+
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            SyncCollider(_colliders[i], structure);
+        }
+
+        if (structure)
+        {
+            _colliders.RemoveAll(IsRemovedCollider);
+            _rigidbodies.RemoveAll(IsDestroyedBody);
+        }
+
+        for (var i = 0; i < _dynamicOrder.Count; i++)
+        {
+            var state = _dynamicOrder[i];
+            PushPose(state);
+            state.ApplySettings(step);
+            ApplyQueuedImpulses(state);
+        }
+
+        if (_joints.Count > 0)
+        {
+            for (var i = 0; i < _joints.Count; i++)
+            {
+                if (!_joints[i].IsDestroyed)
+                {
+                    _joints[i].Sync(_native);
+                }
+                else
+                {
+                    _joints[i].ForceTearDown(_native);
+                }
+            }
+
+            if (structure)
+            {
+                _joints.RemoveAll(IsDestroyedJoint);
+            }
+        }
+    }
+
+    private void SyncRigidbodies(float step)
+    {
+        for (var i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            var live = rb.IsActiveAndEnabled && !rb.IsDestroyed;
+            if (!live && rb.State is not null)
+            {
+                RemoveBody(rb);
+            }
+            else if (live && rb.State is null)
+            {
+                CreateBody(rb, step);
+            }
+        }
+    }
+
+    private void CreateBody(Rigidbody rb, float step)
+    {
+        var body = _native.CreateRigidBody();
+        body.Tag = rb;
+        var state = new BodyState(body, rb.Transform, rb) { Id = _nextBodyId++ };
+        rb.State = state;
+        PushPose(state);
+        state.ApplySettings(step);
+        rb.TakePendingVelocities(out var velocity, out var angular);
+        if (!rb.isKinematic)
+        {
+            if (velocity is { } v) body.Velocity = v.ToJ();
+            if (angular is { } w) body.AngularVelocity = w.ToJ();
+        }
+
+        _dynamicOrder.Add(state);
+    }
+
+    private void RemoveBody(Rigidbody rb)
+    {
+        var state = rb.State!;
+        foreach (var joint in _joints)
+        {
+            if (joint.Uses(state))
+            {
+                joint.ForceTearDown(_native);
+            }
+        }
+
+        while (state.Colliders.Count > 0)
+        {
+            Detach(state.Colliders[^1]);
+        }
+
+        _native.Remove(state.Body);
+        _dynamicOrder.Remove(state);
+        rb.PendingImpulses.Clear();
+        rb.State = null;
+    }
+
+    private void SyncCollider(ColliderState state, bool structure)
+    {
+        var collider = state.Collider;
+        if (state.Removed || collider.IsDestroyed || !collider.IsActiveAndEnabled)
+        {
+            if (state.Body is not null)
+            {
+                Detach(state);
+            }
+
+            return;
+        }
+
+        var transform = collider.Transform;
+        var version = transform.Version;
+        var settings = collider.Settings;
+        if (!structure && state.Body is not null && version == state.SeenVersion && settings == state.Key.Settings)
+        {
+            return;
+        }
+
+        state.SeenVersion = version;
+        var owner = FindRigidbody(transform);
+        if (state.Body is null || state.Body.Rigidbody != owner)
+        {
+            if (state.Body is not null)
+            {
+                Detach(state);
+            }
+
+            AttachCollider(state, owner);
+        }
+
+        var body = state.Body!;
+        if (body.IsStatic)
+        {
+            PushPose(body);
+        }
+
+        RebuildShapes(state, settings);
+    }
+
+    private static Rigidbody? FindRigidbody(Transform from)
+    {
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is { State: not null } && rb.IsActiveAndEnabled && !rb.IsDestroyed)
+            {
+                return rb;
+            }
+        }
+
+        return null;
+    }
+
+    private void AttachCollider(ColliderState state, Rigidbody? owner)
+    {
+        BodyState body;
+        if (owner is not null)
+        {
+            body = owner.State!;
+        }
+        else
+        {
+            var native = _native.CreateRigidBody();
+            native.MotionType = MotionType.Static;
+            native.Tag = state.Collider;
+            body = new BodyState(native, state.Collider.Transform, null) { Id = _nextBodyId++ };
+        }
+
+        state.Body = body;
+        state.Built = false;
+        body.Colliders.Add(state);
+    }
+
+    private void Detach(ColliderState state)
+    {
+        var body = state.Body;
+        if (body is null)
+        {
+            return;
+        }
+
+        RemoveShapes(state);
+        body.Colliders.Remove(state);
+        state.Body = null;
+        state.Built = false;
+        if (body.IsStatic)
+        {
+            _native.Remove(body.Body);
+        }
+        else
+        {
+            body.MassDirty = true;
+        }
+    }
+
+    private void RemoveShapes(ColliderState state)
+    {
+        var body = state.Body!.Body;
+        foreach (var shape in state.Shapes)
+        {
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _shapeOwners.Remove(shape);
+        }
+
+        state.Shapes.Clear();
+    }
+
+    private void RebuildShapes(ColliderState state, ShapeSettings settings)
+    {
+        var collider = state.Collider;
+        var body = state.Body!;
+        var scale = collider.Transform.LossyScale;
+        RelativePose(collider.Transform, body.Transform, out var position, out var rotation);
+        var key = new ShapeKey(settings, scale, position, rotation);
+        if (state.Built && key == state.Key)
+        {
+            return;
+        }
+
+        RemoveShapes(state);
+        state.Key = key;
+        state.Built = true;
+        if (!body.IsStatic)
+        {
+            body.MassDirty = true;
+        }
+
+        if (!JitterMath.IsUsableScale(scale))
+        {
+            return;
+        }
+
+        var absScale = JitterMath.Abs(scale);
+        _shapeScratch.Clear();
+        if (collider.BakesPose)
+        {
+            if (!body.IsStatic)
+            {
+                if (!_warnedMeshOnBody)
+                {
+                    _warnedMeshOnBody = true;
+                    _world.Log.Warning($"Mesh collider on '{collider.GameObject.Path}' is under a rigid body; mesh colliders are static only, so it is left out.", collider);
+                }
+
+                return;
+            }
+
+            var pose = Matrix4x4.CreateScale(absScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+            collider.CreateBakedShapes(pose, _shapeScratch);
+        }
+        else
+        {
+            collider.CreateShapes(absScale, _shapeScratch);
+            var offset = position + Vector3.Transform(collider.center * scale, rotation);
+            if (offset != Vector3.Zero || rotation != Quaternion.Identity)
+            {
+                var matrix = JMatrix.CreateFromQuaternion(rotation.ToJ());
+                for (var i = 0; i < _shapeScratch.Count; i++)
+                {
+                    _shapeScratch[i] = new TransformedShape(_shapeScratch[i], offset.ToJ(), matrix);
+                }
+            }
+        }
+
+        foreach (var shape in _shapeScratch)
+        {
+            body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            state.Shapes.Add(shape);
+            _shapeOwners[shape] = state;
+        }
+
+        _shapeScratch.Clear();
+    }
+
+    /// <summary>
+    /// Pose of <paramref name="child"/> in the frame of <paramref name="body"/> (world units, the body's
+    /// rotation), built from local values only so that moving the body does not change it by a rounding error.
+    /// </summary>
+    private static void RelativePose(Transform child, Transform body, out Vector3 position, out Quaternion rotation)
+    {
+        if (child == body)
+        {
+            position = Vector3.Zero;
+            rotation = Quaternion.Identity;
+            return;
+        }
+
+        var matrix = Matrix4x4.Identity;
+        rotation = Quaternion.Identity;
+        for (var t = child; t is not null && t != body; t = t.Parent)
+        {
+            matrix *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            rotation = t.LocalRotation * rotation;
+        }
+
+        matrix *= Matrix4x4.CreateScale(body.LossyScale);
+        position = matrix.Translation;
+        rotation = Quaternion.Normalize(rotation);
+    }
+
+    private static void PushPose(BodyState state)
+    {
+        var transform = state.Transform;
+        var version = transform.Version;
+        if (version == state.SyncedVersion)
+        {
+            return;
+        }
+
+        var position = transform.Position.ToJ();
+        var orientation = transform.Rotation.ToJ();
+        state.Body.Position = position;
+        state.Body.Orientation = orientation;
+        state.WrittenPosition = position;
+        state.WrittenOrientation = orientation;
+        state.SyncedVersion = version;
+    }
+
+    private static void ApplyQueuedImpulses(BodyState state)
+    {
+        var rb = state.Rigidbody!;
+        var queued = rb.PendingImpulses;
+        if (queued.Count == 0)
+        {
+            return;
+        }
+
+        if (state.IsDynamic)
+        {
+            foreach (var item in queued)
+            {
+                var impulse = item.Impulse.ToJ();
+                if (item.AtPoint)
+                {
+                    var point = item.Point.ToJ();
+                    state.Body.ApplyImpulse(impulse, point);
+                }
+                else
+                {
+                    state.Body.ApplyImpulse(impulse);
+                }
+            }
+        }
+
+        queued.Clear();
+    }
+
+    /// <summary>Writes dynamic bodies' poses to their transforms, parents first so children land right.</summary>
+    private void WriteBackPoses()
+    {
+        var order = _dynamicOrder;
+        for (var i = 0; i < order.Count; i++)
+        {
+            var depth = 0;
+            for (var t = order[i].Transform.Parent; t is not null; t = t.Parent)
+            {
+                depth++;
+            }
+
+            order[i].Depth = depth;
+        }
+
+        for (var i = 1; i < order.Count; i++)
+        {
+            var item = order[i];
+            var j = i - 1;
+            while (j >= 0 && (order[j].Depth > item.Depth || (order[j].Depth == item.Depth && order[j].Id > item.Id)))
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+
+            order[j + 1] = item;
+        }
+
+        for (var i = 0; i < order.Count; i++)
+        {
+            var state = order[i];
+            if (!state.IsDynamic)
+            {
+                continue;
+            }
+
+            var position = state.Body.Position;
+            var orientation = state.Body.Orientation;
+            var moved = position.ToNumerics() != state.WrittenPosition.ToNumerics() ||
+                        orientation.ToNumerics() != state.WrittenOrientation.ToNumerics();
+            if (moved || state.Transform.Version != state.SyncedVersion)
+            {
+                state.Transform.SetPositionAndRotation(position.ToNumerics(), orientation.ToNumerics());
+                state.WrittenPosition = position;
+                state.WrittenOrientation = orientation;
+            }
+
+            state.SyncedVersion = state.Transform.Version;
+        }
+    }
+}
