@@ -1,0 +1,269 @@
+using System.Numerics;
+using platform;
+using RibbonRoll.Engine;
+using RibbonRoll.Engine.Physics;
+using Shared;
+
+namespace Morvane;
+
+public enum MovementType
+{
+    AutoMove = 0,
+    PhysicsMoveAngleZ = 1,
+}
+
+/// <summary>
+/// Drives the runner: every physics step while a level is started it sets the body's horizontal velocity from
+/// the runner's facing and the current forward speed, then clamps the runner into the lane. The forward speed
+/// changes only through the ramps started here (start, acceleration strip, jump boost, finish run); several may
+/// write it at once and the last writer in a frame wins. Steering is the tilt's job: it turns the facing.
+/// </summary>
+public sealed partial class Movement : Component
+{
+    internal MovementType _movementType = MovementType.AutoMove;
+    internal float _speedForward = 5f;
+    internal float _forceUp = 5f;
+    internal float _speedJump = 25f;
+    internal float _acceleration = 25f;
+    internal float _speedAfterAcceleration = 25f;
+    internal float _durationAcceleration = 2f;
+    internal int _groundLayer;
+    public float BounceX = 2f;
+    internal Rail? _railPath;
+    internal float _finishTapTarget = 10f;
+    internal float _finishMinSpeed = 30f;
+    internal float _finishMaxSpeed = 45f;
+
+    private Rigidbody? _rb;
+    internal float _currentSpeed;
+    private Sequence? _accelerationRoutine;
+    internal int _currentSeg;
+    private Func<bool>? _jumpBoost;
+
+    public MovementType MovementType => _movementType;
+
+    public float CurrentSpeed => _currentSpeed;
+
+    private Vector3 _movementVector => Transform.Forward * _currentSpeed;
+
+    protected override void Awake()
+    {
+        _rb = GetComponent<Rigidbody>();
+        _jumpBoost = JumpBoost;
+    }
+
+    protected override void Start()
+    {
+        if (_rb is not null)
+        {
+            _rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        }
+
+        if ((_groundLayer & (1 << GameObject.Layer)) != 0)
+        {
+            GameLog.Error("Player SortingLayer must be different from Ground SourtingLayer!", this);
+        }
+
+        LevelInfo.FinishReachedEvent.Add(OnFinishReached);
+    }
+
+    protected override void OnDestroy() => LevelInfo.FinishReachedEvent.Remove(OnFinishReached);
+
+    protected override void FixedUpdate()
+    {
+        if (!LevelInfo.IsStarted)
+        {
+            return;
+        }
+
+        MoveStep();
+        ClampToLane();
+    }
+
+    public void OnStartMove()
+    {
+        _accelerationRoutine = StartSequence(AccelerateTo(_speedForward));
+        if (_rb is not null)
+        {
+            _rb.IsKinematic = false;
+        }
+
+        _currentSeg = 0;
+    }
+
+    public void OnAcceleration()
+    {
+        StopSequence(_accelerationRoutine);
+        _accelerationRoutine = StartSequence(AccelerationSequence());
+    }
+
+    public void OnJump()
+    {
+        World.FrameRunner.Add(_jumpBoost!);
+        _rb?.AddForce(new Vector3(0f, _forceUp, 0f), ForceMode.VelocityChange);
+    }
+
+    public void StopMovement()
+    {
+        if (_rb is not null)
+        {
+            _rb.Velocity = Vector3.Zero;
+            _rb.IsKinematic = true;
+        }
+
+        _currentSpeed = 0f;
+        _currentSeg = 0;
+    }
+
+    /// <summary>Restart: from the first restart on the runner always steers by its own facing.</summary>
+    public void OnLose()
+    {
+        _movementType = MovementType.PhysicsMoveAngleZ;
+        if (_rb is not null)
+        {
+            _rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        }
+
+        StopMovement();
+    }
+
+    public void OnWin()
+    {
+        if (_rb is not null)
+        {
+            _rb.Velocity = Vector3.Zero;
+        }
+    }
+
+    /// <summary>The character died: the roll is pushed back from a point in front of it, so it also tumbles.</summary>
+    public void OnPlayerDeath()
+    {
+        _currentSpeed = 0f;
+        _currentSeg = 0;
+        if (_rb is null)
+        {
+            return;
+        }
+
+        _rb.Constraints = RigidbodyConstraints.None;
+        _rb.AddVelocityChangeAtPosition(new Vector3(0f, 0f, -30f), _rb.Position + 3f * Transform.Forward);
+    }
+
+    private void MoveStep()
+    {
+        if (_movementType == MovementType.AutoMove)
+        {
+            var rail = _railPath;
+            if (rail is null || _currentSeg >= rail.nodes.Length - 1)
+            {
+                return;
+            }
+
+            var target = rail.nodes[_currentSeg + 1].Position;
+            var d = target - Transform.Position;
+            var flat = new Vector3(d.X, 0f, d.Z);
+            if (flat.LengthSquared() > 1e-12f)
+            {
+                var look = LookRotation(flat);
+                Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, Math.Clamp(World.Time.FixedDeltaTime * 200f, 0f, 1f));
+            }
+
+            SetVelocityFromFacing();
+            if (target.Z - Transform.Position.Z < 1f)
+            {
+                _currentSeg++;
+            }
+
+            return;
+        }
+
+        SetVelocityFromFacing();
+    }
+
+    private void SetVelocityFromFacing()
+    {
+        if (_rb is null)
+        {
+            return;
+        }
+
+        var v = _movementVector;
+        _rb.Velocity = new Vector3(v.X, _rb.Velocity.Y, v.Z);
+    }
+
+    private void ClampToLane()
+    {
+        var p = Transform.Position;
+        var x = Math.Clamp(p.X, -BounceX, BounceX);
+        if (x != p.X)
+        {
+            Transform.Position = new Vector3(x, p.Y, p.Z);
+        }
+    }
+
+    /// <summary>A rotation whose forward (+z) points along <paramref name="direction"/>, with world up kept up.</summary>
+    internal static Quaternion LookRotation(Vector3 direction)
+    {
+        var yaw = MathF.Atan2(direction.X, direction.Z);
+        var pitch = -MathF.Atan2(direction.Y, MathF.Sqrt(direction.X * direction.X + direction.Z * direction.Z));
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+    }
+
+    /// <summary>Ramps the speed toward <paramref name="targetSpeed"/> and lands on it exactly.</summary>
+    private IEnumerator<object?> AccelerateTo(float targetSpeed, float acceleration)
+    {
+        var sign = targetSpeed > _currentSpeed ? 1f : -1f;
+        yield return null;
+        while (true)
+        {
+            _currentSpeed += acceleration * World.Time.DeltaTime * sign;
+            if (_currentSpeed * sign < targetSpeed * sign)
+            {
+                yield return null;
+                continue;
+            }
+
+            _currentSpeed = targetSpeed;
+            yield break;
+        }
+    }
+
+    private IEnumerator<object?> AccelerateTo(float targetSpeed)
+    {
+        var ramp = AccelerateTo(targetSpeed, _acceleration);
+        while (ramp.MoveNext())
+        {
+            yield return ramp.Current;
+        }
+    }
+
+    private IEnumerator<object?> AccelerationSequence()
+    {
+        var start = World.Time.Time;
+        var up = AccelerateTo(_speedAfterAcceleration);
+        while (up.MoveNext())
+        {
+            yield return up.Current;
+        }
+
+        var hold = _durationAcceleration - (float)(World.Time.Time - start);
+        yield return hold > 0f ? Wait.Seconds(hold) : null;
+        var down = AccelerateTo(_speedForward);
+        while (down.MoveNext())
+        {
+            yield return down.Current;
+        }
+    }
+
+    private bool JumpBoost()
+    {
+        _currentSpeed += (_speedJump - _currentSpeed) * 0.1f;
+        if (_speedJump - _currentSpeed < 0.1f)
+        {
+            _currentSpeed = _speedForward;
+            return true;
+        }
+
+        return false;
+    }
+}
