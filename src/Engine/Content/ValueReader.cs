@@ -175,7 +175,7 @@ internal sealed class ValueReader(LoadSession session)
             return null;
         }
 
-        return new ConstantPlan(type == typeof(float) ? (float)value : value);
+        return new ConstantPlan(type == typeof(float) ? (object)(float)value : value);
     }
 
     private ValuePlan? ReadEnum(JsonElement e, Type type, string file, string path)
