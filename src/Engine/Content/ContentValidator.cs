@@ -1,0 +1,66 @@
+using System.Reflection;
+
+namespace RibbonRoll.Engine.Content;
+
+/// <summary>
+/// Checks a whole content folder without creating anything: the scene list, every scene it names, every
+/// other <c>*.scene.json</c>, every <c>*.template.json</c>, and every other <c>*.json</c> as an asset file
+/// (<c>*.schema.json</c> files are left alone). Each error is reported once. Safe to call from any thread
+/// that owns no world (it touches no world).
+/// </summary>
+public static class ContentValidator
+{
+    public static IReadOnlyList<ContentError> Validate(string contentDir, IEnumerable<Assembly> componentAssemblies)
+    {
+        if (!Directory.Exists(contentDir))
+        {
+            return [new ContentError(contentDir, JsonPathText.Root, ContentErrorKind.FileNotFound, "the content folder does not exist")];
+        }
+
+        var library = ContentLibrary.Open(contentDir, componentAssemblies);
+        var session = library.NewSession();
+        foreach (var error in library.ListErrors)
+        {
+            session.Errors.Add(error);
+        }
+
+        var checkedScenes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in library.Scenes)
+        {
+            var path = ((ContentSceneSource)entry.Source).Path;
+            checkedScenes.Add(path);
+            session.ReadScene(path, ContentLibrary.SceneListFile, JsonPathText.Root);
+        }
+
+        var files = Directory.EnumerateFiles(library.Root, "*.json", new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint | FileAttributes.Hidden,
+        }).Select(f => ContentPaths.KeyOf(library.Root, f)).Order(StringComparer.Ordinal);
+        foreach (var key in files)
+        {
+            if (key == ContentLibrary.SceneListFile || key.EndsWith(".schema.json", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            if (key.EndsWith(".scene.json", StringComparison.Ordinal))
+            {
+                if (checkedScenes.Add(key))
+                {
+                    session.ReadScene(key, key, JsonPathText.Root);
+                }
+            }
+            else if (key.EndsWith(".template.json", StringComparison.Ordinal))
+            {
+                session.ReadTemplate(key, key, JsonPathText.Root);
+            }
+            else
+            {
+                session.Assets.Check(key);
+            }
+        }
+
+        return session.Errors.Errors;
+    }
+}
