@@ -204,8 +204,10 @@ public sealed class UiRect : Component
         var lo = Vector2.Min(a, b);
         var hi = Vector2.Max(a, b);
         var s = parent.CanvasScale;
-        var rect = new ScreenRect(lo.X * s, parent.ScreenHeight - hi.Y * s, (hi.X - lo.X) * s, (hi.Y - lo.Y) * s);
-        _screenRect = rect;
+        // An empty window collapses every rect to nothing rather than to a line along one edge.
+        _screenRect = s > 0f
+            ? new ScreenRect(lo.X * s, parent.ScreenHeight - hi.Y * s, (hi.X - lo.X) * s, (hi.Y - lo.Y) * s)
+            : default;
 
         LayoutVersion++;
         return ref _frame;
