@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace RibbonRoll.Engine.UI;
+
+/// <summary>
+/// The two faces the UI draws with (regular and bold), loaded once after the window opens. The files come from
+/// fontconfig (<c>fc-match</c>, with a two-second timeout), then from well-known paths on Linux, Windows and
+/// macOS; no font ships with the game. Faces are rasterised at 96 px with mipmaps and trilinear filtering,
+/// which stays crisp from about 24 to 160 px. When no file loads, raylib's built-in font is used (legible,
+/// blocky when large). Window thread only; <see cref="Unload"/> before the window closes.
+/// </summary>
+public static class UiFonts
+{
+    private const int RasterSize = 96;
+
+    private static readonly string[] RegularPaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+    ];
+
+    private static readonly string[] BoldPaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        @"C:\Windows\Fonts\segoeuib.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+    ];
+
+    private static Font _regular;
+    private static Font _bold;
+    private static bool _regularOwned;
+    private static bool _boldOwned;
+
+    public static bool IsLoaded { get; private set; }
+
+    /// <summary>Where the faces came from, for the log: file paths or "raylib default font".</summary>
+    public static string Source { get; private set; } = "not loaded";
+
+    /// <summary>Metrics of the loaded faces (the approximate ones before loading).</summary>
+    public static ITextMeasurer Measurer { get; private set; } = ApproximateTextMeasurer.Instance;
+
+    internal static Font Regular => _regular;
+
+    internal static Font Bold => _bold;
+
+    /// <summary>Loads the faces if not loaded yet. Needs an open window.</summary>
+    public static void Load(Logger? log = null)
+    {
+        if (IsLoaded)
+        {
+            return;
+        }
+
+        var regularPath = FindFile("sans", RegularPaths);
+        var boldPath = FindFile("sans:bold", BoldPaths);
+        _regularOwned = TryLoad(regularPath, out _regular);
+        _boldOwned = TryLoad(boldPath, out _bold);
+        if (!_regularOwned && _boldOwned)
+        {
+            _regular = _bold;
+            regularPath = boldPath;
+        }
+        else if (!_regularOwned)
+        {
+            _regular = Raylib.GetFontDefault();
+            regularPath = null;
+        }
+
+        if (!_boldOwned)
+        {
+            _bold = _regular;
+            boldPath = regularPath;
+        }
+
+        Source = regularPath is null ? "raylib default font" : $"{regularPath}, {boldPath}";
+        Measurer = new FontTextMeasurer(_regular, _bold);
+        IsLoaded = true;
+        if (regularPath is null)
+        {
+            log?.Warning("UI: no system font found, using raylib's default font");
+        }
+        else
+        {
+            log?.Info($"UI fonts: {Source}");
+        }
+    }
+
+    /// <summary>Frees the faces; the next <see cref="Load"/> loads them again (for a new window).</summary>
+    public static void Unload()
+    {
+        if (!IsLoaded)
+        {
+            return;
+        }
+
+        if (_boldOwned && _bold.Texture.Id != _regular.Texture.Id)
+        {
+            Raylib.UnloadFont(_bold);
+        }
+
+        if (_regularOwned)
+        {
+            Raylib.UnloadFont(_regular);
+        }
+
+        _regular = default;
+        _bold = default;
+        _regularOwned = _boldOwned = false;
+        IsLoaded = false;
+        Measurer = ApproximateTextMeasurer.Instance;
+        Source = "not loaded";
+    }
+
+    /// <summary>The font file for a fontconfig pattern, or the first well-known path that exists; null if none.</summary>
+    public static string? FindFile(string pattern, IReadOnlyList<string> fallbacks)
+    {
+        var matched = AskFontconfig(pattern);
+        if (IsUsable(matched))
+        {
+            return matched;
+        }
+
+        foreach (var path in fallbacks)
+        {
+            if (IsUsable(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsUsable(string? path) =>
+        !string.IsNullOrWhiteSpace(path) && File.Exists(path) &&
+        (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    private static string? AskFontconfig(string pattern)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return null;
+        }
+
+        try
+        {
+            var info = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                CreateNoWindow = true,
+            };
+            info.ArgumentList.Add("-f");
+            info.ArgumentList.Add("%{file}");
+            info.ArgumentList.Add(pattern);
+            using var process = Process.Start(info);
+            if (process is null)
+            {
+                return null;
+            }
+
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(2000))
+            {
+                process.Kill();
+                return null;
+            }
+
+            return output.Wait(500) ? output.Result.Trim() : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private static bool TryLoad(string? path, out Font font)
+    {
+        font = default;
+        if (path is null)
+        {
+            return false;
+        }
+
+        var codepoints = Codepoints();
+        font = Raylib.LoadFontEx(path, RasterSize, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.BaseSize == 0)
+        {
+            return false;
+        }
+
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return true;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>(400);
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 383; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2605, 0x2713]);
+        return list.ToArray();
+    }
+}
+
+/// <summary>Exact advances of the loaded faces, read once from raylib's glyph tables.</summary>
+internal sealed unsafe class FontTextMeasurer : ITextMeasurer
+{
+    private readonly Dictionary<int, float> _regular = new();
+    private readonly Dictionary<int, float> _bold = new();
+
+    public FontTextMeasurer(Font regular, Font bold)
+    {
+        Fill(regular, _regular);
+        Fill(bold, _bold);
+        BaselineRatio = Baseline(regular);
+    }
+
+    public float BaselineRatio { get; }
+
+    public float Advance(int codepoint, bool bold)
+    {
+        var table = bold ? _bold : _regular;
+        if (table.TryGetValue(codepoint, out var advance))
+        {
+            return advance;
+        }
+
+        return table.TryGetValue('?', out advance) ? advance : 0.6f;
+    }
+
+    private static void Fill(Font font, Dictionary<int, float> table)
+    {
+        if (font.BaseSize <= 0 || font.Glyphs is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var glyph = font.Glyphs[i];
+            var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
+            table[glyph.Value] = advance / (float)font.BaseSize;
+        }
+    }
+
+    private static float Baseline(Font font)
+    {
+        if (font.BaseSize <= 0 || font.Glyphs is null)
+        {
+            return 0.76f;
+        }
+
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            if (font.Glyphs[i].Value == 'H')
+            {
+                return (font.Glyphs[i].OffsetY + font.Recs[i].Height) / font.BaseSize;
+            }
+        }
+
+        return 0.76f;
+    }
+}
