@@ -1,5 +1,6 @@
 using System.Reflection;
 using RibbonRoll.Engine;
+using RibbonRoll.Engine.Content;
 using Shared;
 
 namespace RibbonRoll;
@@ -53,7 +54,8 @@ public sealed class GameSession : IDisposable
         }
 
         var contentDir = options.ContentDir ?? DefaultContentDir();
-        var scenes = ContentScenes.Load(contentDir, log);
+        var library = ContentScenes.Open(contentDir, log);
+        var scenes = library.Scenes;
         var firstScene = 0;
         if (options.Scene is not null)
         {
@@ -81,10 +83,13 @@ public sealed class GameSession : IDisposable
             log.Warning($"Log file in {dataDir} cannot be written; logging to the console only");
         }
 
-        EngineModules.Install(world, contentDir);
+        EngineModules.Install(world);
         world.Scenes.SetList(scenes);
-        return new GameSession(world, dataDir, contentDir, fileLog) { FirstScene = firstScene };
+        return new GameSession(world, dataDir, contentDir, fileLog) { FirstScene = firstScene, Content = library };
     }
+
+    /// <summary>The content folder the scenes come from; also clones templates and reloads scenes.</summary>
+    public ContentLibrary Content { get; private init; } = null!;
 
     /// <summary>The scene the run opens with: the one named on the command line, or scene 0.</summary>
     public int FirstScene { get; private init; }

@@ -1,3 +1,5 @@
+using RibbonRoll.Engine.Content;
+
 namespace RibbonRoll;
 
 /// <summary><c>ribbonroll validate [DIR]</c>: checks a content folder; exit 0, or 1 listing every error.</summary>
@@ -5,7 +7,13 @@ public static class ValidateCommand
 {
     public static int Run(string contentDir, TextWriter output)
     {
-        output.WriteLine($"{contentDir}: no content checks yet");
-        return 0;
+        var errors = ContentValidator.Validate(contentDir, GameSession.ComponentAssemblies);
+        foreach (var error in errors)
+        {
+            output.WriteLine(error.ToString());
+        }
+
+        output.WriteLine(errors.Count == 0 ? $"{contentDir}: no errors" : $"{contentDir}: {errors.Count} error{(errors.Count == 1 ? "" : "s")}");
+        return errors.Count == 0 ? 0 : 1;
     }
 }

@@ -54,7 +54,7 @@ public static class WindowRunner
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F5))
                 {
-                    EngineModules.ReloadActiveScene(world);
+                    session.Content.ReloadActiveScene(world);
                 }
 
                 var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

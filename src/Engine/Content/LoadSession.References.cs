@@ -106,6 +106,14 @@ internal sealed partial class LoadSession
 
         var typeName = method[..dot];
         var operation = method[(dot + 1)..];
+        if (typeName == nameof(GameObject))
+        {
+            // The one scene-object operation a binding may name.
+            var ok = operation == nameof(GameObject.SetActive) && bool.TryParse(argument, out _);
+            why = ok ? "" : "GameObject offers only SetActive with the argument \"true\" or \"false\"";
+            return ok;
+        }
+
         var component = target.Components.FirstOrDefault(c => c.Type.Name == typeName);
         if (component is null)
         {
