@@ -52,7 +52,7 @@ public sealed class Image : UiElement
     public Vector4 shadowColor = Vector4.Zero;
 
     /// <summary>Shadow displacement in units (y up: negative drops it below).</summary>
-    public Vector2 shadowOffset = new(0f, -8f);
+    public Vector2 shadowOffset = new(0f, -14f);
 
     /// <summary>How far the shadow fades out, in units.</summary>
     public float shadowSoftness = 18f;

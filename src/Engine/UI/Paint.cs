@@ -107,7 +107,7 @@ internal static class Paint
             return;
         }
 
-        const int Layers = 6;
+        const int Layers = 8;
         var layerAlpha = 1f - MathF.Pow(1f - Math.Clamp(color.W, 0f, 0.99f), 1f / Layers);
         var layer = color with { W = layerAlpha };
         for (var i = Layers; i >= 1; i--)
