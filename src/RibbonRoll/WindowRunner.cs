@@ -149,6 +149,8 @@ public static class WindowRunner
                 Directory.CreateDirectory(folder);
             }
 
+            // Drawing is batched; flush it so the picture holds everything drawn this frame.
+            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             var ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace RibbonRoll.Game.Tests.Host;
+
+/// <summary>Runs the real executable in a window (under the virtual display in CI) and looks at its picture.</summary>
+[Collection("Window")]
+public class WindowSmokeTests
+{
+    internal static string Executable => Path.Combine(AppContext.BaseDirectory, "ribbonroll.dll");
+
+    internal static (int Code, string Out, string Err) RunGame(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Executable);
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not quit");
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [WindowFact]
+    public void Window_RendersFramesAndSavesAScreenshotThatIsNotBlank()
+    {
+        var dir = Directory.CreateTempSubdirectory("rr-window-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var (code, output, error) = RunGame("--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--frames", "30",
+                "--width", "270", "--height", "480");
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            Assert.True(File.Exists(shot), output);
+            var picture = PngPicture.Read(shot);
+            Assert.Equal((270, 480), (picture.Width, picture.Height));
+            Assert.True(picture.DistinctColours() > 8, "the picture is nearly a single colour");
+            // The start screen's light hint pill sits low in the middle; the sky around it is blue.
+            var (r, g, b, _) = picture.Pixel(135, (int)(480 * (1 - 0.16f)));
+            Assert.True(r > 220 && g > 220 && b > 220, $"hint pill pixel is ({r}, {g}, {b})");
+            var sky = picture.Pixel(10, 240);
+            Assert.True(sky.B > sky.R + 40, $"sky pixel is {sky}");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
