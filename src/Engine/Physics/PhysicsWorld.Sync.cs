@@ -47,11 +47,11 @@ public sealed partial class PhysicsWorld
             {
                 if (!_joints[i].IsDestroyed)
                 {
-                    _joints[i].Sync(_native);
+                    _joints[i].Sync(this);
                 }
                 else
                 {
-                    _joints[i].ForceTearDown(_native);
+                    _joints[i].ForceTearDown(this);
                 }
             }
 
@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
         {
             if (joint.Uses(state))
             {
-                joint.ForceTearDown(_native);
+                joint.ForceTearDown(this);
             }
         }
 

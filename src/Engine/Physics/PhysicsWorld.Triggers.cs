@@ -23,6 +23,32 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of trigger contacts going on after the last step.</summary>
     public int TriggerContactCount => _previousPairs.Count;
 
+    private readonly Dictionary<long, int> _jointedPairs = new();
+
+    private static long BodyPairKey(BodyState a, BodyState b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>Counts the joints between two bodies; jointed bodies do not collide with each other.</summary>
+    internal void SetJointed(BodyState a, BodyState? b, bool jointed)
+    {
+        if (b is null)
+        {
+            return;
+        }
+
+        var key = BodyPairKey(a, b);
+        _jointedPairs.TryGetValue(key, out var count);
+        count += jointed ? 1 : -1;
+        if (count > 0)
+        {
+            _jointedPairs[key] = count;
+        }
+        else
+        {
+            _jointedPairs.Remove(key);
+        }
+    }
+
     private void BeginPairCollection()
     {
         _seenPairs.Clear();
@@ -54,7 +80,7 @@ public sealed partial class PhysicsWorld
 
         if (!a.Collider.isTrigger && !b.Collider.isTrigger)
         {
-            return true;
+            return _jointedPairs.Count == 0 || a.Body is null || b.Body is null || !_jointedPairs.ContainsKey(BodyPairKey(a.Body, b.Body));
         }
 
         if (a.Body is { IsStatic: true } && b.Body is { IsStatic: true })
