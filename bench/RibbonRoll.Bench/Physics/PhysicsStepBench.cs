@@ -17,6 +17,7 @@ namespace RibbonRoll.Bench.Physics;
 /// through the engine adapter and, for comparison, on a bare Jitter2 world holding the same bodies.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsStepBench
 {
     private const float Step = 1f / 60f;

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace RibbonRoll.Engine.Physics;
 
@@ -68,12 +69,15 @@ public sealed partial class PhysicsWorld
 
         var bodyA = shapeA.RigidBody;
         var bodyB = shapeB.RigidBody;
-        if (bodyA == bodyB)
+        // Two static bodies never need contacts, and static trigger pairs are not reported: the cheapest exit first.
+        if (bodyA == bodyB || (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static))
         {
             return false;
         }
 
-        if (!_shapeOwners.TryGetValue(shapeA, out var a) || !_shapeOwners.TryGetValue(shapeB, out var b))
+        var a = OwnerOf(shapeA);
+        var b = OwnerOf(shapeB);
+        if (a is null || b is null)
         {
             return true;
         }
@@ -94,6 +98,17 @@ public sealed partial class PhysicsWorld
         }
 
         return false;
+    }
+
+    /// <summary>A static body holds one collider (its Tag), so only rigid bodies need the shape table.</summary>
+    private ColliderState? OwnerOf(RigidBodyShape shape)
+    {
+        if (shape.RigidBody.Tag is PhysicsCollider { State: { } state })
+        {
+            return state;
+        }
+
+        return _shapeOwners.TryGetValue(shape, out var owner) ? owner : null;
     }
 
     private void Record(ColliderState a, ColliderState b)
