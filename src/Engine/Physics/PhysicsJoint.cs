@@ -8,7 +8,8 @@ namespace RibbonRoll.Engine.Physics;
 /// Base of the joints: ties the <see cref="Rigidbody"/> on this object to <see cref="connectedBody"/> (or to
 /// the world when that is null) at <see cref="anchor"/>. The joint is built at the first physics step at which
 /// both bodies are in the simulation, from their poses at that moment (so build a ragdoll in its rest pose),
-/// and taken down when the joint is disabled or either body leaves. Settings are read when it is built.
+/// and taken down when the joint is disabled or either body leaves. Settings are read when it is built. Two
+/// bodies tied by a joint do not collide with each other (trigger contacts between them are still reported).
 /// </summary>
 public abstract class PhysicsJoint : Component
 {
@@ -40,16 +41,16 @@ public abstract class PhysicsJoint : Component
     internal abstract void TearDown(JWorld world);
 
     /// <summary>Builds, keeps or takes down the joint to match the bodies now in the simulation.</summary>
-    internal void Sync(JWorld world)
+    internal void Sync(PhysicsWorld physics)
     {
+        var world = physics.Native;
         var self = GetComponent<Rigidbody>();
         var a = IsActiveAndEnabled && self is { IsActiveAndEnabled: true } ? self.State : null;
         var b = connectedBody is null ? null : connectedBody.IsActiveAndEnabled ? connectedBody.State : null;
         var wanted = a is not null && (connectedBody is null || b is not null);
         if (_built && (!wanted || a != _builtA || b != _builtB))
         {
-            TearDown(world);
-            _built = false;
+            ForceTearDown(physics);
         }
 
         if (wanted && !_built)
@@ -58,16 +59,18 @@ public abstract class PhysicsJoint : Component
             _builtA = a;
             _builtB = b;
             _built = true;
+            physics.SetJointed(a, b, true);
         }
     }
 
     internal bool Uses(BodyState state) => _built && (_builtA == state || _builtB == state);
 
-    internal void ForceTearDown(JWorld world)
+    internal void ForceTearDown(PhysicsWorld physics)
     {
         if (_built)
         {
-            TearDown(world);
+            TearDown(physics.Native);
+            physics.SetJointed(_builtA!, _builtB, false);
             _built = false;
         }
     }

@@ -47,11 +47,11 @@ public sealed partial class PhysicsWorld
             {
                 if (!_joints[i].IsDestroyed)
                 {
-                    _joints[i].Sync(_native);
+                    _joints[i].Sync(this);
                 }
                 else
                 {
-                    _joints[i].ForceTearDown(_native);
+                    _joints[i].ForceTearDown(this);
                 }
             }
 
@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
         {
             if (joint.Uses(state))
             {
-                joint.ForceTearDown(_native);
+                joint.ForceTearDown(this);
             }
         }
 
@@ -333,8 +333,17 @@ public sealed partial class PhysicsWorld
 
         var position = transform.Position.ToJ();
         var orientation = transform.Rotation.ToJ();
-        state.Body.Position = position;
-        state.Body.Orientation = orientation;
+        // Setting a pose drops the body's cached contacts, so a write of the pose it already has costs nothing.
+        if (position.ToNumerics() != state.Body.Position.ToNumerics())
+        {
+            state.Body.Position = position;
+        }
+
+        if (orientation.ToNumerics() != state.Body.Orientation.ToNumerics())
+        {
+            state.Body.Orientation = orientation;
+        }
+
         state.WrittenPosition = position;
         state.WrittenOrientation = orientation;
         state.SyncedVersion = version;

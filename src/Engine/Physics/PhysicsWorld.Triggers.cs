@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace RibbonRoll.Engine.Physics;
 
@@ -23,6 +24,32 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of trigger contacts going on after the last step.</summary>
     public int TriggerContactCount => _previousPairs.Count;
 
+    private readonly Dictionary<long, int> _jointedPairs = new();
+
+    private static long BodyPairKey(BodyState a, BodyState b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>Counts the joints between two bodies; jointed bodies do not collide with each other.</summary>
+    internal void SetJointed(BodyState a, BodyState? b, bool jointed)
+    {
+        if (b is null)
+        {
+            return;
+        }
+
+        var key = BodyPairKey(a, b);
+        _jointedPairs.TryGetValue(key, out var count);
+        count += jointed ? 1 : -1;
+        if (count > 0)
+        {
+            _jointedPairs[key] = count;
+        }
+        else
+        {
+            _jointedPairs.Remove(key);
+        }
+    }
+
     private void BeginPairCollection()
     {
         _seenPairs.Clear();
@@ -42,19 +69,22 @@ public sealed partial class PhysicsWorld
 
         var bodyA = shapeA.RigidBody;
         var bodyB = shapeB.RigidBody;
-        if (bodyA == bodyB)
+        // Two static bodies never need contacts, and static trigger pairs are not reported: the cheapest exit first.
+        if (bodyA == bodyB || (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static))
         {
             return false;
         }
 
-        if (!_shapeOwners.TryGetValue(shapeA, out var a) || !_shapeOwners.TryGetValue(shapeB, out var b))
+        var a = OwnerOf(shapeA);
+        var b = OwnerOf(shapeB);
+        if (a is null || b is null)
         {
             return true;
         }
 
         if (!a.Collider.isTrigger && !b.Collider.isTrigger)
         {
-            return true;
+            return _jointedPairs.Count == 0 || a.Body is null || b.Body is null || !_jointedPairs.ContainsKey(BodyPairKey(a.Body, b.Body));
         }
 
         if (a.Body is { IsStatic: true } && b.Body is { IsStatic: true })
@@ -68,6 +98,17 @@ public sealed partial class PhysicsWorld
         }
 
         return false;
+    }
+
+    /// <summary>A static body holds one collider (its Tag), so only rigid bodies need the shape table.</summary>
+    private ColliderState? OwnerOf(RigidBodyShape shape)
+    {
+        if (shape.RigidBody.Tag is PhysicsCollider { State: { } state })
+        {
+            return state;
+        }
+
+        return _shapeOwners.TryGetValue(shape, out var owner) ? owner : null;
     }
 
     private void Record(ColliderState a, ColliderState b)
