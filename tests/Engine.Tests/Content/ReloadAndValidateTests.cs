@@ -55,6 +55,22 @@ public class ReloadAndValidateTests
     }
 
     [Fact]
+    public void Validate_ReportsOnlyTheCause_WhenOverridesAndReferencesNameARejectedComponent()
+    {
+        using var folder = new ContentFolder(SceneLookup.OneScene(
+            """
+            { "template": "templates/t.template.json", "name": "T", "overrides": { "Label": { "components": { "Lable": { "text": "x" } } } } },
+            { "components": [ { "type": "TestMover", "peer": { "ref": "T/Label" } },
+                              { "type": "TestButton", "onClick": [ { "target": { "ref": "T/Label" }, "method": "Lable.Show" } ] } ] }
+            """,
+            ("templates/t.template.json", """{ "root": { "children": [ { "name": "Label", "components": [ { "type": "Lable" } ] } ] } }""")));
+
+        var error = Assert.Single(ContentValidator.Validate(folder.Root, ContentFolder.Assemblies));
+
+        Assert.Equal(("templates/t.template.json", "$.root.children[0].components[0].type"), (error.File, error.JsonPath));
+    }
+
+    [Fact]
     public void Validate_FindsNothing_WhenContentIsGood()
     {
         using var folder = new ContentFolder(SceneLookup.OneScene(
