@@ -48,7 +48,7 @@ internal sealed class AssetReader(LoadSession session, Dictionary<string, Asset>
 
         if (!type.IsInstanceOfType(asset))
         {
-            session.Errors.Add(fromFile, fromPath, ContentErrorKind.AssetNotFound, $"'{key}' is a {asset.GetType().Name}, not a {type.Name}");
+            session.Errors.Add(fromFile, fromPath, ContentErrorKind.AssetNotFound, $"'{key}' holds a {asset.GetType().Name} asset; this setting needs a {type.Name}");
             return null;
         }
 

@@ -93,10 +93,10 @@ public sealed class ContentLibrary
     public static string Describe(IReadOnlyList<ContentError> errors) =>
         errors.Count == 1 ? errors[0].ToString() : $"{errors.Count} errors:\n" + string.Join('\n', errors);
 
-    internal List<NodePlan>? PrepareScene(string path, out IReadOnlyList<ContentError> errors)
+    internal List<NodePlan>? PrepareScene(string path, string listPath, out IReadOnlyList<ContentError> errors)
     {
         var session = NewSession();
-        var roots = session.ReadScene(path, SceneListFile, JsonPathText.Root);
+        var roots = session.ReadScene(path, SceneListFile, listPath);
         errors = session.Errors.Errors;
         return session.Errors.Count == 0 ? roots : null;
     }
@@ -196,7 +196,7 @@ public sealed class ContentLibrary
             return null;
         }
 
-        return new SceneEntry(name ?? DefaultName(key), new ContentSceneSource(this, key));
+        return new SceneEntry(name ?? DefaultName(key), new ContentSceneSource(this, key) { ListPath = JsonPathText.Key(at, "path") });
     }
 
     /// <summary>"scenes/level1.scene.json" is called "level1" when the list gives no name.</summary>

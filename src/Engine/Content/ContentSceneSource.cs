@@ -10,9 +10,12 @@ public sealed class ContentSceneSource(ContentLibrary library, string path) : IS
     /// <summary>The scene file's content path.</summary>
     public string Path { get; } = path;
 
+    /// <summary>Where the scene list names this scene, for a "file not found" error.</summary>
+    internal string ListPath { get; init; } = JsonPathText.Root;
+
     public IScenePlan Prepare(World world)
     {
-        var roots = library.PrepareScene(Path, out var errors);
+        var roots = library.PrepareScene(Path, ListPath, out var errors);
         if (roots is null)
         {
             throw new SceneLoadException(ContentLibrary.Describe(errors));

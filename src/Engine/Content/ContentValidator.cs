@@ -27,9 +27,9 @@ public static class ContentValidator
         var checkedScenes = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in library.Scenes)
         {
-            var path = ((ContentSceneSource)entry.Source).Path;
-            checkedScenes.Add(path);
-            session.ReadScene(path, ContentLibrary.SceneListFile, JsonPathText.Root);
+            var source = (ContentSceneSource)entry.Source;
+            checkedScenes.Add(source.Path);
+            session.ReadScene(source.Path, ContentLibrary.SceneListFile, source.ListPath);
         }
 
         var files = Directory.EnumerateFiles(library.Root, "*.json", new EnumerationOptions

@@ -154,6 +154,10 @@ internal sealed partial class LoadSession
             {
                 node.Components.Add(component);
             }
+            else
+            {
+                node.LostComponents = true;
+            }
         }
     }
 

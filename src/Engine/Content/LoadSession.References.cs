@@ -25,7 +25,7 @@ internal sealed partial class LoadSession
 
             request.Component = node.Components.FirstOrDefault(c =>
                 request.TargetType.IsAssignableFrom(c.Type) && (request.ComponentName is null || c.Type.Name == request.ComponentName));
-            if (request.Component is null)
+            if (request.Component is null && !node.LostComponents)
             {
                 Errors.Add(request.File, request.JsonPath, ContentErrorKind.DanglingReference,
                     $"'{request.Path}' has no {request.ComponentName ?? request.TargetType.Name} component");
@@ -34,7 +34,7 @@ internal sealed partial class LoadSession
 
         foreach (var call in scope.Calls)
         {
-            if (call.Target.Node is { } target && !CheckCall(target, call.Method, call.Argument, out var why))
+            if (call.Target.Node is { LostComponents: false } target && !CheckCall(target, call.Method, call.Argument, out var why))
             {
                 Errors.Add(call.Target.File, call.MethodPath, ContentErrorKind.BadEventCall, why);
             }

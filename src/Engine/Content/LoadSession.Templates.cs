@@ -184,7 +184,11 @@ internal sealed partial class LoadSession
             var component = target.Components.FirstOrDefault(c => c.Type.Name == entry.Name);
             if (component is null)
             {
-                Errors.Add(file, at, ContentErrorKind.UnknownComponent, $"'{target.Name}' in the template has no {entry.Name} component");
+                if (!target.LostComponents)
+                {
+                    Errors.Add(file, at, ContentErrorKind.UnknownComponent, $"'{target.Name}' in the template has no {entry.Name} component");
+                }
+
                 continue;
             }
 

@@ -16,6 +16,12 @@ internal sealed class NodePlan
     public readonly List<ComponentPlan> Components = new();
     public readonly List<NodePlan> Children = new();
 
+    /// <summary>
+    /// A component entry of this object was rejected. Lookups of components on it then stay quiet: the
+    /// rejected entry is already reported, and "has no X" errors after it would only repeat the cause.
+    /// </summary>
+    public bool LostComponents;
+
     /// <summary>The children called <paramref name="name"/> (references must find exactly one).</summary>
     public IEnumerable<NodePlan> ChildrenNamed(string name) => Children.Where(c => c.Name == name);
 }

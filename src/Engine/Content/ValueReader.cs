@@ -141,7 +141,7 @@ internal sealed class ValueReader(LoadSession session)
 
         if (!e.TryGetDecimal(out var value))
         {
-            Errors.Add(file, path, ContentErrorKind.OutOfRange, $"{e.GetRawText()} is out of range for {type.Name}");
+            Errors.Add(file, path, ContentErrorKind.OutOfRange, $"{e.GetRawText()} is out of range for {Friendly(type)}");
             return null;
         }
 
@@ -154,7 +154,7 @@ internal sealed class ValueReader(LoadSession session)
         var (low, high) = IntegerRange(type);
         if (value < low || value > high)
         {
-            Errors.Add(file, path, ContentErrorKind.OutOfRange, $"{e.GetRawText()} is out of range for {type.Name} ({low} to {high})");
+            Errors.Add(file, path, ContentErrorKind.OutOfRange, $"{e.GetRawText()} is out of range for {Friendly(type)} ({low} to {high})");
             return null;
         }
 
@@ -171,7 +171,7 @@ internal sealed class ValueReader(LoadSession session)
 
         if (!e.TryGetDouble(out var value) || !double.IsFinite(value) || (type == typeof(float) && Math.Abs(value) > float.MaxValue))
         {
-            Errors.Add(file, path, ContentErrorKind.OutOfRange, $"{e.GetRawText()} is out of range for {type.Name}");
+            Errors.Add(file, path, ContentErrorKind.OutOfRange, $"{e.GetRawText()} is out of range for {Friendly(type)}");
             return null;
         }
 
@@ -447,6 +447,21 @@ internal sealed class ValueReader(LoadSession session)
         var settings = ReadSettings(JsonObjects.Properties(e, file, path, Errors), type, file, path, scope);
         return Errors.Count == before ? new PlainPlan(type, settings.ToArray()) : null;
     }
+
+    private static string Friendly(Type type) => Type.GetTypeCode(type) switch
+    {
+        TypeCode.Single => "float",
+        TypeCode.Double => "double",
+        TypeCode.Int32 => "int",
+        TypeCode.Int64 => "long",
+        TypeCode.UInt32 => "uint",
+        TypeCode.UInt64 => "ulong",
+        TypeCode.Int16 => "short",
+        TypeCode.UInt16 => "ushort",
+        TypeCode.Byte => "byte",
+        TypeCode.SByte => "sbyte",
+        _ => type.Name,
+    };
 
     private static (decimal Low, decimal High) IntegerRange(Type type) => type switch
     {
