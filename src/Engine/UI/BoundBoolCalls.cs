@@ -10,6 +10,8 @@ namespace RibbonRoll.Engine.UI;
 internal sealed class BoundBoolCalls(EventBinding binding)
 {
     private Action<bool>?[] _dynamic = [];
+
+    public EventBinding Binding => binding;
     private bool[] _failed = [];
 
     public void Invoke(bool value)

@@ -19,9 +19,17 @@ public sealed class Button : UiElement, IPointerDownHandler, IPointerUpHandler, 
     public Button() => raycastTarget = true;
 
     /// <summary>Raised after the bound calls of every click. Subscribe in OnEnable, unsubscribe in OnDisable.</summary>
-    public CallbackList Clicked { get; } = new();
+    public CallbackList Clicked { get; private set; } = new();
 
     public bool IsPressed { get; private set; }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        // A clone must not share its template's subscribers.
+        Clicked = new CallbackList();
+        IsPressed = false;
+    }
 
     /// <summary>Runs the click as if the player had tapped the button (ignores <see cref="interactable"/>).</summary>
     public void Click()

@@ -38,7 +38,7 @@ public sealed class Toggle : UiElement, IPointerDownHandler, IPointerClickHandle
     public Toggle() => raycastTarget = true;
 
     /// <summary>Raised with the new value after the bound calls, only when the value changes.</summary>
-    public CallbackList<bool> ValueChanged { get; } = new();
+    public CallbackList<bool> ValueChanged { get; private set; } = new();
 
     /// <summary>Real time of the last change; the switch look slides its knob from it.</summary>
     internal double ChangedAt { get; private set; } = double.NegativeInfinity;
@@ -56,7 +56,12 @@ public sealed class Toggle : UiElement, IPointerDownHandler, IPointerClickHandle
             isOn = value;
             ChangedAt = _world?.Time.RealTime ?? 0;
             SyncGraphic();
-            (_calls ??= new BoundBoolCalls(onValueChanged)).Invoke(value);
+            if (_calls is null || !ReferenceEquals(_calls.Binding, onValueChanged))
+            {
+                _calls = new BoundBoolCalls(onValueChanged);
+            }
+
+            _calls.Invoke(value);
             ValueChanged.Raise(value);
         }
     }
@@ -82,6 +87,9 @@ public sealed class Toggle : UiElement, IPointerDownHandler, IPointerClickHandle
     protected internal override void Awake()
     {
         base.Awake();
+        // A clone must not share its template's subscribers or resolved calls.
+        ValueChanged = new CallbackList<bool>();
+        _calls = null;
         _world = World;
         SyncGraphic();
     }

@@ -41,7 +41,14 @@ public abstract class UiElement : Component, IPointerHitArea
 
     public virtual bool HitTest(Vector2 screenPoint) => raycastTarget && IsVisible && Rect.ScreenRect.Contains(screenPoint);
 
-    protected internal override void Awake() => _ = Rect;
+    protected internal override void Awake()
+    {
+        // A clone starts with its template's fields; it has been neither laid out nor pressed.
+        VisibleStamp = -1;
+        Tint = 1f;
+        _rect = null;
+        _ = Rect;
+    }
 
     protected internal override void OnEnable()
     {

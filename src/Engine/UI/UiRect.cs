@@ -215,8 +215,14 @@ public sealed class UiRect : Component
 
     private static Vector2 Finite(Vector2 v) => new(float.IsFinite(v.X) ? v.X : 0f, float.IsFinite(v.Y) ? v.Y : 0f);
 
+    protected internal override void Awake() => Invalidate();
+
     /// <summary>Forgets the last layout so the next pass recomputes (used when the rect leaves a canvas).</summary>
-    internal void Invalidate() => _inParent = null;
+    internal void Invalidate()
+    {
+        _inParent = null;
+        PressScale = 1f;
+    }
 }
 
 /// <summary>

@@ -159,6 +159,23 @@ public class PointerRoutingTests
         Assert.Equal(before, f.Button.Rect.ScreenRect);
     }
 
+    [Fact]
+    public void ClonedButton_HasItsOwnSubscribersAndPlace()
+    {
+        var f = new Fixture();
+        var clone = f.World.Instantiate(f.Button.GameObject, f.Button.Transform.Parent).GetComponent<Button>()!;
+        var cloneClicks = 0;
+        clone.Clicked.Add(() => cloneClicks++);
+        clone.Rect.anchorMin = clone.Rect.anchorMax = new Vector2(0.5f, 0.1f);
+        f.World.Frame(1f / 60f);
+
+        f.Tap(clone.Rect.ScreenRect.Center);
+        f.Tap(f.Button.Rect.ScreenRect.Center);
+
+        Assert.Equal(1, cloneClicks);
+        Assert.Equal(["Restart"], f.Clicks);
+    }
+
     private sealed class LevelProbe : Component
     {
         public int Restarts;

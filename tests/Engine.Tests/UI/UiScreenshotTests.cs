@@ -135,6 +135,33 @@ public class UiScreenshotTests
             Assert.Equal(0, CountNear(shot, above, new Color(46, 51, 77, 255)));
             var money = screen.Money.Rect.ScreenRect;
             Assert.True(CountNear(shot, money, new Color(255, 255, 255, 255)) > 80, "money glyphs");
+
+            // The same screen in a landscape window: the panel stays whole and centred, text is re-measured for nothing.
+            Raylib.UnloadImage(shot);
+            shot = default;
+            Raylib.SetWindowSize(1280, 720);
+            for (var frame = 0; frame < 4; frame++)
+            {
+                var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                screen.World.ScreenSize = size;
+                screen.World.Frame(1f / 60f);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Sky);
+                UiRenderer.Draw(screen.World, (int)size.X, (int)size.Y);
+                if (frame == 3)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    shot = Raylib.LoadImageFromScreen();
+                }
+
+                Raylib.EndDrawing();
+            }
+
+            Raylib.ExportImage(shot, "/tmp/ui-screen-wide.png");
+            var wide = screen.Panel.Rect.ScreenRect;
+            Assert.Equal(shot.Width / 2f, wide.Center.X, 0);
+            Assert.True(wide.Y >= 0 && wide.Bottom <= shot.Height, $"panel {wide} fits {shot.Width}x{shot.Height}");
+            AssertColor(shot, new Vector2(wide.X + 20, wide.Center.Y), new Color(255, 255, 255, 255), "wide panel body");
         }
         finally
         {
