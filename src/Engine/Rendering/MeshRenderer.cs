@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace RibbonRoll.Engine.Rendering;
+
+/// <summary>
+/// Draws the mesh of the <see cref="MeshFilter"/> on its object, once per material slot (slot i draws sub-mesh i;
+/// extra slots draw the last sub-mesh again). Draws while enabled on an active object.
+/// <para>
+/// Materials follow one rule: <see cref="SharedMaterials"/> / <see cref="SharedMaterial"/> are the authored assets,
+/// shared with every object that names them. <see cref="Materials"/> / <see cref="Material"/> /
+/// <see cref="GetMaterial"/> hand out this renderer's own copies, each made on first access of its slot, so
+/// tinting one object never changes another. A clone of an object starts out with its template's materials and
+/// makes its own copies when it first asks. Main thread only.
+/// </para>
+/// </summary>
+public sealed class MeshRenderer : Component, IRegistered
+{
+    /// <summary>Authored: the material of each slot.</summary>
+    private Material?[] _materials = [];
+
+    private RenderSystem? _system;
+
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
+    internal MeshFilter? Filter { get; set; }
+
+    public int MaterialCount => _materials.Length;
+
+    /// <summary>The mesh drawn: the filter's current mesh.</summary>
+    public Mesh? Mesh => Filter?.sharedMesh;
+
+    /// <summary>Slot 0's shared material. Writing replaces slot 0 (adding it when there is none).</summary>
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set => SetSharedMaterial(0, value);
+    }
+
+    /// <summary>A copy of the slot array; writing copies the given array in. Load-time use: it allocates.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set => _materials = value is null ? [] : (Material?[])value.Clone();
+    }
+
+    /// <summary>Slot 0's own copy (made on first access). Writing sets slot 0 as given.</summary>
+    public Material? Material
+    {
+        get => GetMaterial(0);
+        set => SetSharedMaterial(0, value);
+    }
+
+    /// <summary>
+    /// The own copies of every slot, made where not yet made. Writing sets the slots to the given materials
+    /// as they are: copies already owned by this renderer stay owned; any other material is shared again.
+    /// </summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            var result = new Material?[_materials.Length];
+            for (var i = 0; i < result.Length; i++)
+            {
+                result[i] = GetMaterial(i);
+            }
+
+            return result;
+        }
+        set => SharedMaterials = value;
+    }
+
+    public Material? GetSharedMaterial(int slot) => (uint)slot < (uint)_materials.Length ? _materials[slot] : null;
+
+    /// <summary>Sets one slot's shared material, growing the slot array when needed.</summary>
+    public void SetSharedMaterial(int slot, Material? material)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(slot);
+        if (slot >= _materials.Length)
+        {
+            Array.Resize(ref _materials, slot + 1);
+        }
+
+        _materials[slot] = material;
+    }
+
+    /// <summary>This renderer's own copy of a slot's material (null for an empty or missing slot).</summary>
+    public Material? GetMaterial(int slot)
+    {
+        if ((uint)slot >= (uint)_materials.Length)
+        {
+            return null;
+        }
+
+        var material = _materials[slot];
+        if (material is null || ReferenceEquals(material.Owner, this))
+        {
+            return material;
+        }
+
+        var copy = material.Clone();
+        copy.Name = material.Name + " (Instance)";
+        copy.Owner = this;
+        _materials[slot] = copy;
+        return copy;
+    }
+
+    /// <summary>World-space centre and radius of a sphere around the drawn mesh.</summary>
+    public bool TryGetBoundingSphere(out Vector3 centre, out float radius)
+    {
+        var mesh = Mesh;
+        if (mesh is null)
+        {
+            centre = default;
+            radius = 0f;
+            return false;
+        }
+
+        var matrix = Transform.LocalToWorldMatrix;
+        centre = Vector3.Transform(mesh.BoundsCenter, matrix);
+        var scale = Transform.LossyScale;
+        var maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        radius = mesh.BoundsExtents.Length() * maxScale;
+        return true;
+    }
+
+    internal ReadOnlySpan<Material?> SlotSpan => _materials;
+
+    protected internal override void Awake()
+    {
+        ((IRegistered)this).RegistryIndex = -1;
+        // A clone must not share its template's slot array: writing a slot would change both.
+        _materials = (Material?[])_materials.Clone();
+        Filter ??= GetComponent<MeshFilter>();
+        if (Filter is not null && Filter.GameObject != GameObject)
+        {
+            Filter = GetComponent<MeshFilter>();
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        Filter ??= GetComponent<MeshFilter>();
+        _system = RenderSystem.Of(World);
+        _system.Renderers.Add(this);
+    }
+
+    protected internal override void OnDisable() => _system?.Renderers.Remove(this);
+}

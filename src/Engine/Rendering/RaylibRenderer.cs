@@ -1,0 +1,593 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace RibbonRoll.Engine.Rendering;
+
+/// <summary>
+/// Draws a world with raylib into the current window: a sky gradient by view direction, then the draw list of
+/// <see cref="FrameBuilder"/> with the game's one lit shader (sun with soft ambient, colour, emission, vertex
+/// colours, texture, distance fog into the sky). Make it after the window exists (it compiles shaders) and
+/// dispose it before the window closes. GPU copies of meshes and textures are made on first draw, updated
+/// when their data changes, and released after a few seconds without use. Main thread only.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer
+{
+    private const int SweepEveryFrames = 120;
+    private const int ReleaseAfterFrames = 300;
+
+    private readonly FrameBuilder _builder = new();
+    private readonly LitProgram _single;
+    private readonly LitProgram _instanced;
+    private readonly Shader _sky;
+    private readonly int _skyInvViewProj;
+    private readonly int _skyScreen;
+    private readonly int _skyCamera;
+    private readonly int _skySunDir;
+    private readonly int _skySunColor;
+    private readonly int _skyTop;
+    private readonly int _skyHorizon;
+    private readonly int _skyBottom;
+    private readonly List<GpuMesh> _meshes = new();
+    private readonly List<GpuTexture> _textures = new();
+    private readonly List<GpuDynamic> _dynamics = new();
+    private Matrix4x4[] _scratch = new Matrix4x4[256];
+    private long _frame;
+    private bool _disposed;
+
+    public RaylibRenderer()
+    {
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("RaylibRenderer needs an open window (call InitWindow first).");
+        }
+
+        _single = new LitProgram(ShaderSource.LitVertex, instanced: false);
+        _instanced = new LitProgram(ShaderSource.LitVertexInstanced, instanced: true);
+        _sky = Raylib.LoadShaderFromMemory(ShaderSource.SkyVertex, ShaderSource.SkyFragment);
+        _skyInvViewProj = Raylib.GetShaderLocation(_sky, "u_invViewProj");
+        _skyScreen = Raylib.GetShaderLocation(_sky, "u_screen");
+        _skyCamera = Raylib.GetShaderLocation(_sky, "u_cameraPos");
+        _skySunDir = Raylib.GetShaderLocation(_sky, "u_sunDir");
+        _skySunColor = Raylib.GetShaderLocation(_sky, "u_sunColor");
+        _skyTop = Raylib.GetShaderLocation(_sky, "u_skyTop");
+        _skyHorizon = Raylib.GetShaderLocation(_sky, "u_skyHorizon");
+        _skyBottom = Raylib.GetShaderLocation(_sky, "u_skyBottom");
+    }
+
+    public DrawList LastFrame { get; } = new();
+
+    /// <summary>GPU draws of the last drawn frame, the sky included.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public void Draw(World world, int width, int height)
+    {
+        if (_disposed || width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        _frame++;
+        var list = LastFrame;
+        var hasCamera = _builder.Build(world, width, height, list);
+        var env = list.Environment;
+        Raylib.ClearBackground(ToColor(env.SkyHorizon));
+        LastDrawCalls = 0;
+        if (!hasCamera)
+        {
+            return;
+        }
+
+        DrawSky(list, width, height);
+        Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(list.Projection));
+        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(list.View));
+        // Front faces are clockwise in the game's left-handed space, which OpenGL sees as back faces.
+        Rlgl.SetCullFace(0);
+        _single.SetFrame(list);
+        _instanced.SetFrame(list);
+        var blend = BlendMode.Alpha;
+        var depthWrite = true;
+        var culling = true;
+        foreach (ref readonly var item in list.Items)
+        {
+            var material = item.Material;
+            var wantBlend = material.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
+            if (wantBlend != blend)
+            {
+                Rlgl.SetBlendMode(wantBlend);
+                blend = wantBlend;
+            }
+
+            var wantDepthWrite = !material.IsBlended && item.Kind is DrawKind.Instanced or DrawKind.Merged;
+            if (wantDepthWrite != depthWrite)
+            {
+                if (wantDepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+                depthWrite = wantDepthWrite;
+            }
+
+            var wantCulling = !material.DoubleSided && item.Kind is DrawKind.Instanced or DrawKind.Merged;
+            if (wantCulling != culling)
+            {
+                if (wantCulling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+                culling = wantCulling;
+            }
+
+            var mode = item.Kind switch
+            {
+                DrawKind.Shadows => 2,
+                DrawKind.Particles => material.MainTexture is null ? 2 : 1,
+                _ => material.SoftDisc ? 2 : material.Shader is ShaderKind.Lit or ShaderKind.Transparent ? 0 : 1,
+            };
+            var texture = TextureOf(material.MainTexture);
+            if (item.Kind == DrawKind.Instanced && item.InstanceCount > 1)
+            {
+                _instanced.SetMaterial(material, mode, texture);
+                DrawInstanced(item, list);
+            }
+            else
+            {
+                _single.SetMaterial(material, mode, texture);
+                if (item.Kind == DrawKind.Instanced)
+                {
+                    var part = MeshOf(item.Mesh!).Parts[item.SubMesh];
+                    Raylib.DrawMesh(part, _single.Material, RenderMath.ToRaylib(list.Instances[item.FirstInstance]));
+                }
+                else
+                {
+                    Raylib.DrawMesh(Upload(item.Geometry!), _single.Material, Matrix4x4.Identity);
+                }
+            }
+
+            LastDrawCalls++;
+        }
+
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        LastDrawCalls++;
+        if (_frame % SweepEveryFrames == 0)
+        {
+            Sweep();
+        }
+    }
+
+    private void DrawSky(DrawList list, int width, int height)
+    {
+        Matrix4x4.Invert(list.View * list.Projection, out var inverse);
+        var env = list.Environment;
+        var renderWidth = Raylib.GetRenderWidth();
+        var renderHeight = Raylib.GetRenderHeight();
+        var screen = renderWidth > 0 && renderHeight > 0 ? new Vector2(renderWidth, renderHeight) : new Vector2(width, height);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_sky);
+        Raylib.SetShaderValueMatrix(_sky, _skyInvViewProj, RenderMath.ToRaylib(inverse));
+        Raylib.SetShaderValue(_sky, _skyScreen, screen, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _skyCamera, list.CameraPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skySunDir, env.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skySunColor, env.SunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyTop, env.SkyTop, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyHorizon, env.SkyHorizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyBottom, env.SkyBottom, ShaderUniformDataType.Vec3);
+        Raylib.DrawRectangle(0, 0, Math.Max(width, Raylib.GetScreenWidth()), Math.Max(height, Raylib.GetScreenHeight()), Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    private void DrawInstanced(in DrawItem item, DrawList list)
+    {
+        var count = item.InstanceCount;
+        if (_scratch.Length < count)
+        {
+            _scratch = new Matrix4x4[Math.Max(count, _scratch.Length * 2)];
+        }
+
+        var source = list.Instances.Slice(item.FirstInstance, count);
+        for (var i = 0; i < count; i++)
+        {
+            _scratch[i] = RenderMath.ToRaylib(source[i]);
+        }
+
+        var part = MeshOf(item.Mesh!).Parts[item.SubMesh];
+        fixed (Matrix4x4* transforms = _scratch)
+        {
+            Raylib.DrawMeshInstanced(part, _instanced.Material, transforms, count);
+        }
+    }
+
+    private GpuMesh MeshOf(Mesh mesh)
+    {
+        if (mesh.GpuData is not GpuMesh gpu)
+        {
+            gpu = new GpuMesh(mesh);
+            mesh.GpuData = gpu;
+            _meshes.Add(gpu);
+        }
+        else if (gpu.LayoutVersion != mesh.LayoutVersion)
+        {
+            gpu.Unload();
+            gpu.Load();
+        }
+        else if (gpu.Version != mesh.Version)
+        {
+            gpu.Update();
+        }
+
+        gpu.LastUsed = _frame;
+        return gpu;
+    }
+
+    private RlMesh Upload(DynamicGeometry geometry)
+    {
+        if (geometry.GpuData is not GpuDynamic gpu)
+        {
+            gpu = new GpuDynamic();
+            geometry.GpuData = gpu;
+            _dynamics.Add(gpu);
+        }
+
+        return gpu.Upload(geometry);
+    }
+
+    private Texture2D TextureOf(Texture? texture)
+    {
+        if (texture is null)
+        {
+            return new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+
+        if (texture.GpuData is not GpuTexture gpu)
+        {
+            gpu = new GpuTexture(texture);
+            texture.GpuData = gpu;
+            _textures.Add(gpu);
+        }
+        else if (gpu.Version != texture.Version)
+        {
+            gpu.Update();
+        }
+
+        gpu.LastUsed = _frame;
+        return gpu.Handle;
+    }
+
+    private void Sweep()
+    {
+        for (var i = _meshes.Count - 1; i >= 0; i--)
+        {
+            var gpu = _meshes[i];
+            if (_frame - gpu.LastUsed > ReleaseAfterFrames)
+            {
+                gpu.Unload();
+                gpu.Source.GpuData = null;
+                _meshes[i] = _meshes[^1];
+                _meshes.RemoveAt(_meshes.Count - 1);
+            }
+        }
+
+        for (var i = _textures.Count - 1; i >= 0; i--)
+        {
+            var gpu = _textures[i];
+            if (_frame - gpu.LastUsed > ReleaseAfterFrames)
+            {
+                gpu.Unload();
+                _textures[i] = _textures[^1];
+                _textures.RemoveAt(_textures.Count - 1);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var gpu in _meshes)
+        {
+            gpu.Unload();
+            gpu.Source.GpuData = null;
+        }
+
+        foreach (var gpu in _textures)
+        {
+            gpu.Unload();
+        }
+
+        foreach (var gpu in _dynamics)
+        {
+            gpu.Unload();
+        }
+
+        _meshes.Clear();
+        _textures.Clear();
+        _dynamics.Clear();
+        if (Raylib.IsWindowReady())
+        {
+            _single.Unload();
+            _instanced.Unload();
+            Raylib.UnloadShader(_sky);
+        }
+    }
+
+    private static Color ToColor(Vector3 c) => new(
+        (byte)(Math.Clamp(c.X, 0f, 1f) * 255f), (byte)(Math.Clamp(c.Y, 0f, 1f) * 255f), (byte)(Math.Clamp(c.Z, 0f, 1f) * 255f), (byte)255);
+
+    /// <summary>One compiled variant of the lit shader with its raylib material and uniform locations.</summary>
+    private sealed class LitProgram
+    {
+        private readonly int _color;
+        private readonly int _emission;
+        private readonly int _mode;
+        private readonly int _sunDir;
+        private readonly int _sunColor;
+        private readonly int _ambientSky;
+        private readonly int _ambientGround;
+        private readonly int _skyTop;
+        private readonly int _skyHorizon;
+        private readonly int _skyBottom;
+        private readonly int _fog;
+        private readonly int _camera;
+
+        public LitProgram(string vertex, bool instanced)
+        {
+            var shader = Raylib.LoadShaderFromMemory(vertex, ShaderSource.LitFragment);
+            if (instanced)
+            {
+                // raylib 5.5 takes the instance matrix attribute from the model-matrix slot.
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            }
+
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+            _color = Raylib.GetShaderLocation(shader, "u_color");
+            _emission = Raylib.GetShaderLocation(shader, "u_emission");
+            _mode = Raylib.GetShaderLocation(shader, "u_mode");
+            _sunDir = Raylib.GetShaderLocation(shader, "u_sunDir");
+            _sunColor = Raylib.GetShaderLocation(shader, "u_sunColor");
+            _ambientSky = Raylib.GetShaderLocation(shader, "u_ambientSky");
+            _ambientGround = Raylib.GetShaderLocation(shader, "u_ambientGround");
+            _skyTop = Raylib.GetShaderLocation(shader, "u_skyTop");
+            _skyHorizon = Raylib.GetShaderLocation(shader, "u_skyHorizon");
+            _skyBottom = Raylib.GetShaderLocation(shader, "u_skyBottom");
+            _fog = Raylib.GetShaderLocation(shader, "u_fog");
+            _camera = Raylib.GetShaderLocation(shader, "u_cameraPos");
+        }
+
+        public RlMaterial Material;
+
+        private Shader Shader => Material.Shader;
+
+        public void SetFrame(DrawList list)
+        {
+            var env = list.Environment;
+            Raylib.SetShaderValue(Shader, _sunDir, env.SunDirection, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _sunColor, env.SunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _ambientSky, env.AmbientSky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _ambientGround, env.AmbientGround, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _skyTop, env.SkyTop, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _skyHorizon, env.SkyHorizon, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _skyBottom, env.SkyBottom, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fog, new Vector2(env.FogStart, env.FogEnd), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, _camera, list.CameraPosition, ShaderUniformDataType.Vec3);
+        }
+
+        public void SetMaterial(Material material, int mode, Texture2D texture)
+        {
+            Raylib.SetShaderValue(Shader, _color, material.SurfaceColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, _emission, material.EmissionColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _mode, mode, ShaderUniformDataType.Int);
+            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        }
+
+        public void Unload()
+        {
+            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+            Raylib.UnloadMaterial(Material);
+        }
+    }
+
+    /// <summary>GPU copy of a mesh asset: one raylib mesh per sub-mesh (each with the full vertex data).</summary>
+    private sealed class GpuMesh
+    {
+        public GpuMesh(Mesh source)
+        {
+            Source = source;
+            Load();
+        }
+
+        public Mesh Source { get; }
+
+        public RlMesh[] Parts { get; private set; } = [];
+
+        public long Version { get; private set; }
+
+        public long LayoutVersion { get; private set; }
+
+        public long LastUsed { get; set; }
+
+        public void Load()
+        {
+            var source = Source;
+            Parts = new RlMesh[source.SubMeshCount];
+            for (var s = 0; s < Parts.Length; s++)
+            {
+                var triangles = source.GetTriangles(s);
+                var part = new RlMesh(source.VertexCount, triangles.Length / 3);
+                part.AllocVertices();
+                part.AllocTexCoords();
+                part.AllocNormals();
+                if (source.HasColors)
+                {
+                    part.AllocColors();
+                }
+
+                part.AllocIndices();
+                CopyVertexData(source, ref part);
+                for (var i = 0; i < triangles.Length; i++)
+                {
+                    part.Indices[i] = (ushort)triangles[i];
+                }
+
+                Raylib.UploadMesh(ref part, !source.IsReadOnly);
+                Parts[s] = part;
+            }
+
+            Version = source.Version;
+            LayoutVersion = source.LayoutVersion;
+        }
+
+        public void Update()
+        {
+            var source = Source;
+            var count = source.VertexCount;
+            for (var s = 0; s < Parts.Length; s++)
+            {
+                ref var part = ref Parts[s];
+                CopyVertexData(source, ref part);
+                Raylib.UpdateMeshBuffer(part, 0, part.Vertices, count * 12, 0);
+                Raylib.UpdateMeshBuffer(part, 1, part.TexCoords, count * 8, 0);
+                Raylib.UpdateMeshBuffer(part, 2, part.Normals, count * 12, 0);
+                if (source.HasColors)
+                {
+                    Raylib.UpdateMeshBuffer(part, 3, part.Colors, count * 4, 0);
+                }
+            }
+
+            Version = source.Version;
+        }
+
+        public void Unload()
+        {
+            foreach (var part in Parts)
+            {
+                Raylib.UnloadMesh(part);
+            }
+
+            Parts = [];
+        }
+
+        private static void CopyVertexData(Mesh source, ref RlMesh part)
+        {
+            var count = source.VertexCount;
+            fixed (Vector3* v = source.Vertices)
+            fixed (Vector3* n = source.Normals)
+            fixed (Vector2* t = source.UV)
+            {
+                Buffer.MemoryCopy(v, part.Vertices, count * 12L, count * 12L);
+                Buffer.MemoryCopy(n, part.Normals, count * 12L, count * 12L);
+                Buffer.MemoryCopy(t, part.TexCoords, count * 8L, count * 8L);
+            }
+
+            if (source.HasColors)
+            {
+                var colors = source.Colors;
+                var target = (uint*)part.Colors;
+                for (var i = 0; i < count; i++)
+                {
+                    target[i] = RenderMath.PackColor(colors[i]);
+                }
+            }
+        }
+    }
+
+    /// <summary>A GPU buffer sized to a <see cref="DynamicGeometry"/>'s capacity, refilled every frame.</summary>
+    private sealed class GpuDynamic
+    {
+        private RlMesh _mesh;
+        private int _capacity;
+        private int _indexCapacity;
+
+        public RlMesh Upload(DynamicGeometry geometry)
+        {
+            if (geometry.Capacity > _capacity || geometry.IndexCapacity > _indexCapacity)
+            {
+                Unload();
+                _capacity = geometry.Capacity;
+                _indexCapacity = geometry.IndexCapacity;
+                _mesh = new RlMesh(_capacity, _indexCapacity / 3);
+                _mesh.AllocVertices();
+                _mesh.AllocTexCoords();
+                _mesh.AllocNormals();
+                _mesh.AllocColors();
+                _mesh.AllocIndices();
+                Raylib.UploadMesh(ref _mesh, true);
+            }
+
+            var count = geometry.VertexCount;
+            fixed (Vector3* p = geometry.Positions)
+            fixed (Vector3* n = geometry.Normals)
+            fixed (Vector2* t = geometry.UV)
+            fixed (uint* c = geometry.Colors)
+            fixed (ushort* i = geometry.Indices)
+            {
+                Raylib.UpdateMeshBuffer(_mesh, 0, p, count * 12, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 1, t, count * 8, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 2, n, count * 12, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 3, c, count * 4, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 6, i, geometry.IndexCount * 2, 0);
+            }
+
+            var draw = _mesh;
+            draw.VertexCount = count;
+            draw.TriangleCount = geometry.IndexCount / 3;
+            return draw;
+        }
+
+        public void Unload()
+        {
+            if (_capacity > 0)
+            {
+                Raylib.UnloadMesh(_mesh);
+                _capacity = 0;
+                _indexCapacity = 0;
+            }
+        }
+    }
+
+    /// <summary>GPU copy of a code-made texture.</summary>
+    private sealed class GpuTexture
+    {
+        private readonly Texture _source;
+
+        public GpuTexture(Texture source)
+        {
+            _source = source;
+            fixed (uint* pixels = source.Pixels)
+            {
+                var id = Rlgl.LoadTexture(pixels, source.Width, source.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                Handle = new Texture2D { Id = id, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+
+            Raylib.SetTextureFilter(Handle, source.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            Raylib.SetTextureWrap(Handle, TextureWrap.Repeat);
+            Version = source.Version;
+        }
+
+        public Texture2D Handle { get; }
+
+        public long Version { get; private set; }
+
+        public long LastUsed { get; set; }
+
+        public void Update()
+        {
+            fixed (uint* pixels = _source.Pixels)
+            {
+                Raylib.UpdateTexture(Handle, pixels);
+            }
+
+            Version = _source.Version;
+        }
+
+        public void Unload()
+        {
+            Raylib.UnloadTexture(Handle);
+            _source.GpuData = null;
+        }
+    }
+}
