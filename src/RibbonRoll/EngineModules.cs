@@ -34,7 +34,6 @@ public sealed class WindowDrawing : IDisposable
         UiRenderer.Draw(world, width, height);
     }
 
-    public void Dispose()
-    {
-    }
+    /// <summary>Frees what drawing loaded on the graphics device; call before the window closes.</summary>
+    public void Dispose() => UiFonts.Unload();
 }

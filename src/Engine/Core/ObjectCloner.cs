@@ -90,7 +90,19 @@ internal static class ObjectCloner
                 continue;
             }
 
-            if (value is Component or GameObject or Transform)
+            if (value is EventBinding binding)
+            {
+                // Bound calls that aim inside the template must aim inside the clone.
+                var copy = new EventBinding();
+                foreach (var call in binding.calls)
+                {
+                    var target = call.target is not null && map.TryGetValue(call.target, out var mapped) ? (GameObject)mapped : call.target;
+                    copy.calls.Add(new EventCall { target = target, method = call.method, argument = call.argument });
+                }
+
+                field.SetValue(component, copy);
+            }
+            else if (value is Component or GameObject or Transform)
             {
                 if (map.TryGetValue(value, out var mapped))
                 {

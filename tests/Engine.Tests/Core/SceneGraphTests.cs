@@ -109,6 +109,7 @@ public class SceneGraphTests
         public Linked? peer;
         public GameObject? target;
         public List<Transform> points = new();
+        public EventBinding clicked = new();
         public string label = "";
 
         protected internal override void Awake() => Woken.Add($"{label}->{peer?.label}");
@@ -135,6 +136,8 @@ public class SceneGraphTests
             head.target = outside;
             head.points.Add(child.Transform);
             head.points.Add(outside.Transform);
+            head.clicked.calls.Add(new EventCall { target = child, method = "GameObject.SetActive", argument = "true" });
+            head.clicked.calls.Add(new EventCall { target = outside, method = "GameObject.SetActive", argument = "false" });
         }
 
         Linked.Woken.Clear();
@@ -149,6 +152,8 @@ public class SceneGraphTests
         Assert.Same(outside, copyHead.target);
         Assert.Equal([copyChild.Transform, outside.Transform], copyHead.points);
         Assert.NotSame(head.points, copyHead.points);
+        Assert.Equal([copyChild, outside], copyHead.clicked.calls.Select(c => c.target));
+        Assert.Same(template.Transform.Find("Child")!.GameObject, head.clicked.calls[0].target);
         Assert.False(copyChild.ActiveSelf);
         // Creation hooks run once the whole copy exists, so each sees its peer already redirected.
         Assert.Equal(["head->tail", "tail->head"], Linked.Woken);
