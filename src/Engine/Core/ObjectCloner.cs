@@ -82,8 +82,18 @@ internal static class ObjectCloner
 
     private static void RemapFields(Component component, Dictionary<object, object> map)
     {
+        Component? fresh = null;
         foreach (var field in FieldsOf(component.GetType()))
         {
+            if (field.IsDefined(typeof(NonSerializedAttribute), inherit: false))
+            {
+                // Engine bookkeeping (a body in the physics world, a pending impulse) belongs to the original;
+                // the clone starts with what a new component has.
+                fresh ??= (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
+                field.SetValue(component, field.GetValue(fresh));
+                continue;
+            }
+
             var value = field.GetValue(component);
             if (value is null)
             {

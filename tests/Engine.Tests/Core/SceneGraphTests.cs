@@ -206,3 +206,30 @@ public class ServiceTests
         Assert.Equal(0, rumbles);
     }
 }
+
+public class CloneBookkeepingTests
+{
+    private sealed class Tracked : Component
+    {
+        public int setting = 3;
+        [NonSerialized] public List<int> pending = new();
+        [NonSerialized] public object? handle;
+    }
+
+    [Fact]
+    public void Instantiate_GivesEngineBookkeepingFreshValues_AndCopiesSettings()
+    {
+        var (world, _) = TestWorld.WithScene((_, _) => { });
+        var template = world.CreateObject("T").AddComponent<Tracked>();
+        template.setting = 9;
+        template.pending.Add(1);
+        template.handle = new object();
+
+        var clone = world.Instantiate(template.GameObject).GetComponent<Tracked>()!;
+
+        Assert.Equal(9, clone.setting);
+        Assert.Empty(clone.pending);
+        Assert.NotSame(template.pending, clone.pending);
+        Assert.Null(clone.handle);
+    }
+}
