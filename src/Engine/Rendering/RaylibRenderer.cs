@@ -365,14 +365,27 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Raylib.SetShaderValue(Shader, _skyBottom, env.SkyBottom, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _fog, new Vector2(env.FogStart, env.FogEnd), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(Shader, _camera, list.CameraPosition, ShaderUniformDataType.Vec3);
+            _lastMaterial = null;
         }
+
+        private Material? _lastMaterial;
+        private long _lastVersion;
+        private int _lastMode = -1;
 
         public void SetMaterial(Material material, int mode, Texture2D texture)
         {
+            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            if (ReferenceEquals(material, _lastMaterial) && material.Version == _lastVersion && mode == _lastMode)
+            {
+                return;
+            }
+
+            _lastMaterial = material;
+            _lastVersion = material.Version;
+            _lastMode = mode;
             Raylib.SetShaderValue(Shader, _color, material.SurfaceColor, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(Shader, _emission, material.EmissionColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _mode, mode, ShaderUniformDataType.Int);
-            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         }
 
         public void Unload()
@@ -492,11 +505,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         private RlMesh _mesh;
         private int _capacity;
         private int _indexCapacity;
+        private long _revision = -1;
 
         public RlMesh Upload(DynamicGeometry geometry)
         {
             if (geometry.Capacity > _capacity || geometry.IndexCapacity > _indexCapacity)
             {
+                _revision = -1;
                 Unload();
                 _capacity = geometry.Capacity;
                 _indexCapacity = geometry.IndexCapacity;
@@ -510,6 +525,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
             }
 
             var count = geometry.VertexCount;
+            var draw = _mesh;
+            draw.VertexCount = count;
+            draw.TriangleCount = geometry.IndexCount / 3;
+            if (_revision == geometry.Revision)
+            {
+                return draw;
+            }
+
+            _revision = geometry.Revision;
             fixed (Vector3* p = geometry.Positions)
             fixed (Vector3* n = geometry.Normals)
             fixed (Vector2* t = geometry.UV)
@@ -523,9 +547,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 Raylib.UpdateMeshBuffer(_mesh, 6, i, geometry.IndexCount * 2, 0);
             }
 
-            var draw = _mesh;
-            draw.VertexCount = count;
-            draw.TriangleCount = geometry.IndexCount / 3;
             return draw;
         }
 
