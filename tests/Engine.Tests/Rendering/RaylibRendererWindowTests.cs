@@ -114,6 +114,35 @@ public sealed class RaylibRendererWindowTests(RenderWindowFixture window) : ICla
     }
 
     [WindowFact]
+    public void Draw_AllocatesNothing_InSteadyFrames()
+    {
+        var (world, _, red, _, _) = RenderScenes.Primitives();
+        red.GameObject.AddComponent<ParticleSystem>();
+        var renderer = window.Renderer!;
+        void Frame()
+        {
+            world.Frame(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.Draw(world, RenderWindowFixture.Width, RenderWindowFixture.Height);
+            Raylib.EndDrawing();
+        }
+
+        for (var i = 0; i < 120; i++)
+        {
+            Frame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            Frame();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(renderer.LastDrawCalls, 2, 10);
+    }
+
+    [WindowFact]
     public void Draw_SkipsCleanly_WhenTheWindowHasNoArea()
     {
         var (world, camera, _, _, _) = RenderScenes.Primitives();
