@@ -94,7 +94,7 @@ internal static class ShaderSource
                 // Wrapped diffuse keeps the side away from the sun soft instead of dark: a bright, pastel look.
                 float wrap = clamp((ndl + 0.5) / 1.5, 0.0, 1.0);
                 vec3 ambient = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
-                color = base.rgb * (ambient * 0.6 + u_sunColor * wrap * 0.5);
+                color = base.rgb * (ambient * 0.68 + u_sunColor * wrap * 0.52);
                 float rim = 1.0 - max(dot(n, normalize(u_cameraPos - fragPosition)), 0.0);
                 color += u_skyHorizon * (rim * rim * rim * 0.10);
             }
