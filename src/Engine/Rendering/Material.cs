@@ -100,8 +100,12 @@ public sealed class Material : Asset
         set => SetColor(ColorId, value);
     }
 
-    public static bool TryParseShader(string name, out ShaderKind kind) =>
-        Enum.TryParse(name, ignoreCase: true, out kind) && Enum.IsDefined(kind);
+    public static bool TryParseShader(string name, out ShaderKind kind)
+    {
+        kind = default;
+        // Enum parsing also takes numbers; content names a shader by its name only.
+        return !string.IsNullOrEmpty(name) && char.IsLetter(name[0]) && Enum.TryParse(name, ignoreCase: true, out kind) && Enum.IsDefined(kind);
+    }
 
     /// <summary>
     /// The id of a property name. Look ids up once (at load or in a static field) and use the id overloads in
