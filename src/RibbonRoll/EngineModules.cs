@@ -13,10 +13,31 @@ public static class EngineModules
     /// <summary>The same modules, in the same order, headless and in the window, so both play the same game.</summary>
     public static void Install(World world)
     {
-        PhysicsWorld.For(world);
+        var physics = PhysicsWorld.For(world);
         AnimationSystem.Of(world);
-        RenderSystem.Of(world);
+        RenderSystem.Of(world).ShadowGround = new PhysicsShadowGround(physics);
         UiSystem.For(world);
+    }
+
+    /// <summary>The layer the game's content puts the track's ground on; blob shadows fall only on it.</summary>
+    public const int GroundLayer = 8;
+
+    /// <summary>Blob shadows find the ground with the physics module's downward ray cast against the ground layer.</summary>
+    private sealed class PhysicsShadowGround(PhysicsWorld physics) : IShadowGround
+    {
+        public bool TryFindGround(System.Numerics.Vector3 origin, float maxDistance, out System.Numerics.Vector3 point, out System.Numerics.Vector3 normal)
+        {
+            if (physics.Raycast(origin, -System.Numerics.Vector3.UnitY, maxDistance, 1 << GroundLayer, out var hit))
+            {
+                point = hit.Point;
+                normal = hit.Normal;
+                return true;
+            }
+
+            point = default;
+            normal = default;
+            return false;
+        }
     }
 
     public static WindowDrawing CreateWindowDrawing(World world) => new(new RaylibRenderer());
