@@ -16,6 +16,9 @@ public sealed partial class Mesh
 
     public int[]? triangles;
 
+    /// <summary>Instead of <see cref="triangles"/>: the index list of each sub-mesh (one per material slot).</summary>
+    public int[][]? submeshes;
+
     public Vector3[]? normals;
 
     public Vector2[]? uv;
@@ -35,9 +38,9 @@ public sealed partial class Mesh
             return;
         }
 
-        if (vertices is null || triangles is null)
+        if (vertices is null || (triangles is null && submeshes is null))
         {
-            throw new ArgumentException("a mesh needs a \"primitive\", or \"vertices\" and \"triangles\"");
+            throw new ArgumentException("a mesh needs a \"primitive\", or \"vertices\" and \"triangles\" (or \"submeshes\")");
         }
 
         SetVertices(vertices);
@@ -51,7 +54,17 @@ public sealed partial class Mesh
             SetColors(colors);
         }
 
-        SetTriangles(triangles);
+        if (submeshes is not null)
+        {
+            for (var i = 0; i < submeshes.Length; i++)
+            {
+                SetTriangles(submeshes[i] ?? [], i);
+            }
+        }
+        else
+        {
+            SetTriangles(triangles);
+        }
         if (normals is not null)
         {
             SetNormals(normals);

@@ -16,8 +16,9 @@ public class AuthoredAssetTests
                                             { "type": "MeshRenderer", "materials": [ "assets/roll.material.json" ] } ] }
             """,
             ("assets/cube.mesh.json", """{ "type": "Mesh", "primitive": "cube" }"""),
-            ("assets/tri.mesh.json", """{ "type": "Mesh", "vertices": [[0,0,0],[0,1,0],[1,0,0]], "triangles": [0, 1, 2] }"""),
-            ("assets/roll.material.json", """{ "type": "Material", "shader": "Transparent", "color": [1, 0.5, 0, 0.8], "color0": "#ff0000", "emission": 0.25, "doubleSided": true }""")));
+            ("assets/tri.mesh.json", """{ "type": "Mesh", "vertices": [[0,0,0],[0,1,0],[1,0,0],[1,1,0]], "submeshes": [[0, 1, 2], [1, 3, 2]] }"""),
+            ("assets/roll.material.json", """{ "type": "Material", "shader": "Transparent", "color": [1, 0.5, 0, 0.8], "color0": "#ff0000", "emission": 0.25, "doubleSided": true,
+                 "colors": [ { "name": "_EmissionColor", "value": [0, 1, 0, 1] } ], "floats": [ { "name": "_Glow", "value": 2 } ] }""")));
         var (world, log, _) = folder.Load();
 
         var a = world.Get("A").GetComponent<MeshRenderer>()!;
@@ -31,9 +32,12 @@ public class AuthoredAssetTests
         Assert.True(material.DoubleSided);
         Assert.Equal(24, world.Get("A").GetComponent<MeshFilter>()!.SharedMesh!.VertexCount);
         var tri = world.Get("B").GetComponent<MeshFilter>()!.SharedMesh!;
-        Assert.Equal(3, tri.VertexCount);
+        Assert.Equal(4, tri.VertexCount);
+        Assert.Equal(2, tri.SubMeshCount);
         Assert.True(tri.IsDrawable);
-        Assert.Equal(3, tri.Normals.Length);
+        Assert.Equal(4, tri.Normals.Length);
+        Assert.Equal(new Vector4(0, 1, 0, 1), material.GetColor("_EmissionColor"));
+        Assert.Equal(2f, material.GetFloat("_Glow"));
         Assert.DoesNotContain(log.Lines, l => l.Contains("ERROR"));
     }
 
