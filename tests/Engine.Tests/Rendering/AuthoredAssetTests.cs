@@ -17,8 +17,10 @@ public class AuthoredAssetTests
             """,
             ("assets/cube.mesh.json", """{ "type": "Mesh", "primitive": "cube" }"""),
             ("assets/tri.mesh.json", """{ "type": "Mesh", "vertices": [[0,0,0],[0,1,0],[1,0,0],[1,1,0]], "submeshes": [[0, 1, 2], [1, 3, 2]] }"""),
-            ("assets/roll.material.json", """{ "type": "Material", "shader": "Transparent", "color": [1, 0.5, 0, 0.8], "color0": "#ff0000", "emission": 0.25, "doubleSided": true,
-                 "colors": [ { "name": "_EmissionColor", "value": [0, 1, 0, 1] } ], "floats": [ { "name": "_Glow", "value": 2 } ] }""")));
+            ("assets/roll.material.json", """
+                { "type": "Material", "shader": "Transparent", "color": [1, 0.5, 0, 0.8], "color0": "#ff0000", "emission": 0.25, "doubleSided": true,
+                  "colors": [ { "name": "_EmissionColor", "value": [0, 1, 0, 1] } ], "floats": [ { "name": "_Glow", "value": 2 } ] }
+                """)));
         var (world, log, _) = folder.Load();
 
         var a = world.Get("A").GetComponent<MeshRenderer>()!;
