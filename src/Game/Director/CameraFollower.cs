@@ -29,11 +29,16 @@ public sealed class CameraFollower : Component
 
     internal Transform? _myTransform;
     internal Vector3 _shift;
+    // The modes are bound to this instance: a clone must not inherit them and move the original's camera.
+    [NonSerialized]
     internal Action OnUpdate = Idle;
+
     internal Transform? _targetTransform;
 
-    // Built in Start, not at construction: a clone copies fields, and a delegate built earlier would still move the original.
+    [NonSerialized]
     private Action? _fastPosition;
+
+    [NonSerialized]
     private Action? _cameraUpdate;
 
     /// <summary>Offered to authored bindings (controls, animation events): freezes the followed point where the target is now.</summary>

@@ -314,3 +314,34 @@ public class CameraFollowerTests
         Assert.Contains(r.Game.Texts, t => t.Contains("_positionSmooth", StringComparison.Ordinal));
     }
 }
+
+public class CameraFollowerAllocationTests
+{
+    [Fact]
+    public void Gliding_AllocatesNothing_InSteadyFrames()
+    {
+        var game = new GameFixture();
+        game.WithScenes(("L", (w, _) =>
+        {
+            Build.Object(w, "Runner", components: o => o.AddComponent<PlayerMark>()._lookTarget = true);
+            Build.Object(w, "Camera", components: o => o.AddComponent<CameraFollower>()).Transform.Position = new Vector3(0, 5, -6);
+        }));
+        game.Frames(5);
+        LevelInfo.LevelStart();
+        var runner = LevelInfo.LookTarget!.Transform;
+        for (var i = 0; i < 30; i++)
+        {
+            runner.Position += Vector3.UnitZ;
+            game.Frames();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            runner.Position += Vector3.UnitZ;
+            game.Frames();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
