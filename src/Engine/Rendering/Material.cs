@@ -28,7 +28,7 @@ public enum ShaderKind
 /// changes another. Main thread only.
 /// </para>
 /// </summary>
-public sealed class Material : Asset
+public sealed partial class Material : Asset
 {
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly Lock IdsLock = new();
