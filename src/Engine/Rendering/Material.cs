@@ -62,6 +62,22 @@ public sealed class Material : Asset
         Shader = shader;
     }
 
+    /// <summary>Content form of <see cref="ShaderName"/>; read only by <see cref="OnLoaded"/> (empty: Lit).</summary>
+    public string shader = "";
+
+    /// <summary>Content form of <see cref="DoubleSided"/>; read only by <see cref="OnLoaded"/>.</summary>
+    public bool doubleSided;
+
+    /// <summary>Content form of <see cref="RenderOrder"/>; read only by <see cref="OnLoaded"/>.</summary>
+    public int renderOrder;
+
+    /// <summary>
+    /// Content form of the named properties: <c>{ "name": "_Color0", "color": [r, g, b, a] }</c> or
+    /// <c>{ "name": "_emm", "value": 0.5 }</c>. Read only by <see cref="OnLoaded"/>; later changes go through
+    /// <see cref="SetColor(int, Vector4)"/> and <see cref="SetFloat(int, float)"/>.
+    /// </summary>
+    public List<MaterialProperty> properties = new();
+
     public ShaderKind Shader { get; set; } = ShaderKind.Lit;
 
     /// <summary>The shader by name ("Lit", "Unlit", "Transparent", "Additive"), for content files. Unknown names throw.</summary>
@@ -98,6 +114,34 @@ public sealed class Material : Asset
     {
         get => GetColor(ColorId);
         set => SetColor(ColorId, value);
+    }
+
+    /// <summary>Applies the content form; an unknown shader or a property with neither colour nor value throws, which the loader reports.</summary>
+    public override void OnLoaded()
+    {
+        if (!string.IsNullOrEmpty(shader))
+        {
+            ShaderName = shader;
+        }
+
+        DoubleSided = doubleSided;
+        RenderOrder = renderOrder;
+        foreach (var property in properties)
+        {
+            if (string.IsNullOrEmpty(property.name) || (property.color is null) == (property.value is null))
+            {
+                throw new ArgumentException($"Material property '{property.name}' needs a name and exactly one of \"color\" or \"value\".");
+            }
+
+            if (property.color is { } color)
+            {
+                SetColor(property.name, color);
+            }
+            else
+            {
+                SetFloat(property.name, property.value!.Value);
+            }
+        }
     }
 
     public static bool TryParseShader(string name, out ShaderKind kind) =>
@@ -244,4 +288,12 @@ public sealed class Material : Asset
         ids[count] = id;
         return count++;
     }
+}
+
+/// <summary>One named property of a material file: a colour or a float.</summary>
+public sealed class MaterialProperty
+{
+    public string name = "";
+    public Vector4? color;
+    public float? value;
 }
