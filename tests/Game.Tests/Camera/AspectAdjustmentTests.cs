@@ -3,7 +3,7 @@ using RibbonRoll.Engine;
 using Zelt.Director;
 using RenderCamera = RibbonRoll.Engine.Rendering.Camera;
 
-namespace RibbonRoll.Game.Tests.Camera;
+namespace RibbonRoll.Game.Tests.Cameras;
 
 public class AspectAdjustmentTests
 {

@@ -3,7 +3,7 @@ using Director;
 using RibbonRoll.Engine;
 using Shared;
 
-namespace RibbonRoll.Game.Tests.Camera;
+namespace RibbonRoll.Game.Tests.Cameras;
 
 public class CameraFollowerTests
 {

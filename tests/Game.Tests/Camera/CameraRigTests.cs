@@ -8,7 +8,7 @@ using Zelt.Director;
 using Raylib = Raylib_cs.Raylib;
 using RenderCamera = RibbonRoll.Engine.Rendering.Camera;
 
-namespace RibbonRoll.Game.Tests.Camera;
+namespace RibbonRoll.Game.Tests.Cameras;
 
 /// <summary>
 /// The shipped camera template over a small test track: a cube runner on a ground strip with lane posts. The
