@@ -7,6 +7,7 @@ public enum HostMode
     Window,
     Headless,
     Validate,
+    Schema,
 }
 
 /// <summary>What the command line asked for. Parsing touches no file and no folder.</summary>
@@ -38,6 +39,7 @@ public static class CommandLine
           ribbonroll --headless [--scene NAME|INDEX] [--input FILE] [--seconds N] [--seed N]
                      [--data-dir DIR] [--screen WxH] [--content DIR]
           ribbonroll validate [DIR]
+          ribbonroll schema [FILE]
         """;
 
     /// <summary>Parses the arguments, or returns an error text (the host prints it and exits with 2).</summary>
@@ -53,6 +55,22 @@ public static class CommandLine
         var options = new HostOptions();
         string? error = null;
         var i = 0;
+        if (args.Count > 0 && args[0] == "schema")
+        {
+            options.Mode = HostMode.Schema;
+            if (args.Count > 2)
+            {
+                error = "schema takes at most one file";
+            }
+            else if (args.Count == 2)
+            {
+                options.ContentDir = args[1];
+            }
+
+            problem = error;
+            return options;
+        }
+
         if (args.Count > 0 && args[0] == "validate")
         {
             options.Mode = HostMode.Validate;

@@ -2,6 +2,7 @@ using Raylib_cs;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Animation;
 using RibbonRoll.Engine.Physics;
+using RibbonRoll.Engine.Rendering;
 using RibbonRoll.Engine.UI;
 
 namespace RibbonRoll;
@@ -12,29 +13,58 @@ public static class EngineModules
     /// <summary>The same modules, in the same order, headless and in the window, so both play the same game.</summary>
     public static void Install(World world)
     {
-        PhysicsWorld.For(world);
+        var physics = PhysicsWorld.For(world);
         AnimationSystem.Of(world);
+        RenderSystem.Of(world).ShadowGround = new PhysicsShadowGround(physics);
         UiSystem.For(world);
     }
 
-    public static WindowDrawing CreateWindowDrawing(World world) => new();
+    /// <summary>The layer the game's content puts the track's ground on; blob shadows fall only on it.</summary>
+    public const int GroundLayer = 8;
+
+    /// <summary>Blob shadows find the ground with the physics module's downward ray cast against the ground layer.</summary>
+    private sealed class PhysicsShadowGround(PhysicsWorld physics) : IShadowGround
+    {
+        public bool TryFindGround(System.Numerics.Vector3 origin, float maxDistance, out System.Numerics.Vector3 point, out System.Numerics.Vector3 normal)
+        {
+            if (physics.Raycast(origin, -System.Numerics.Vector3.UnitY, maxDistance, 1 << GroundLayer, out var hit))
+            {
+                point = hit.Point;
+                normal = hit.Normal;
+                return true;
+            }
+
+            point = default;
+            normal = default;
+            return false;
+        }
+    }
+
+    public static WindowDrawing CreateWindowDrawing(World world) => new(new RaylibRenderer());
 }
 
 /// <summary>Draws one frame of a world into the window: the 3D scene, then the user interface on top.</summary>
-public sealed class WindowDrawing : IDisposable
+public sealed class WindowDrawing(IRenderer renderer) : IDisposable
 {
+    public IRenderer Renderer => renderer;
+
     public void Draw(World world, int width, int height)
     {
-        Raylib.ClearBackground(new Color(168, 214, 255, 255));
         if (width <= 0 || height <= 0)
         {
             return;
         }
 
+        // A scene without a camera (the start-up scene, a menu) still gets the game's sky colour.
+        Raylib.ClearBackground(new Color(168, 214, 255, 255));
+        renderer.Draw(world, width, height);
         UiRenderer.Draw(world, width, height);
     }
 
+    /// <summary>Frees what drawing loaded on the graphics device; call before the window closes.</summary>
     public void Dispose()
     {
+        renderer.Dispose();
+        UiFonts.Unload();
     }
 }

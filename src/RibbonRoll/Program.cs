@@ -26,6 +26,27 @@ public static class Program
             return ValidateCommand.Run(options.ContentDir ?? GameSession.DefaultContentDir(), stdout);
         }
 
+        if (options.Mode == HostMode.Schema)
+        {
+            var schema = RibbonRoll.Engine.Content.SchemaGenerator.Generate(GameSession.ComponentAssemblies);
+            if (options.ContentDir is null)
+            {
+                stdout.Write(schema);
+                return 0;
+            }
+
+            try
+            {
+                File.WriteAllText(options.ContentDir, schema);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"ribbonroll: cannot write {options.ContentDir}: {e.Message}");
+                return 1;
+            }
+        }
+
         var script = InputScript.Empty;
         if (options.InputFile is not null)
         {

@@ -31,6 +31,12 @@ public static class WindowRunner
         }
 
         var drawing = EngineModules.CreateWindowDrawing(world);
+        var banner = new ErrorBanner
+        {
+            StartupError = session.Content.ListErrors.Count > 0
+                ? RibbonRoll.Engine.Content.ContentLibrary.Describe(session.Content.ListErrors)
+                : world.Scenes.Count == 0 ? $"No scenes to play: the scene list in {session.ContentDir} is empty or missing" : null,
+        };
         try
         {
             world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -105,6 +111,7 @@ public static class WindowRunner
                 }
 
                 frames++;
+                banner.Show(world, size.X);
                 Raylib.BeginDrawing();
                 drawing.Draw(world, (int)size.X, (int)size.Y);
                 // The picture is read before the buffers swap, while it is still the frame just drawn.

@@ -282,27 +282,31 @@ public static class SchemaGenerator
             }
         }
 
+        // JSON has no infinity or NaN: a field that starts at one simply shows no default.
         private static JsonNode? Default(object? value, Type type) => value switch
         {
             null => null,
             bool b => b,
-            float f => f,
-            double d => d,
+            float f => float.IsFinite(f) ? f : null,
+            double d => double.IsFinite(d) ? d : null,
             string s => s,
             Enum e => e.ToString(),
-            Vector2 v => new JsonArray(v.X, v.Y),
-            Vector3 v => new JsonArray(v.X, v.Y, v.Z),
-            Vector4 v => new JsonArray(v.X, v.Y, v.Z, v.W),
+            Vector2 v => Finite(v.X, v.Y),
+            Vector3 v => Finite(v.X, v.Y, v.Z),
+            Vector4 v => Finite(v.X, v.Y, v.Z, v.W),
             Quaternion q => Euler(q),
             _ when ValueKinds.IsInteger(type) => JsonValue.Create(Convert.ToDecimal(value)),
             _ when ValueKinds.Of(type) == ValueKind.Colour => Colour(value, type),
             _ => null,
         };
 
-        private static JsonArray Euler(Quaternion q)
+        private static JsonArray? Finite(params float[] values) =>
+            values.All(float.IsFinite) ? new JsonArray(values.Select(v => (JsonNode?)v).ToArray()) : null;
+
+        private static JsonArray? Euler(Quaternion q)
         {
             var e = Rotations.ToEuler(q);
-            return new JsonArray(Round(e.X), Round(e.Y), Round(e.Z));
+            return Finite(Round(e.X), Round(e.Y), Round(e.Z));
         }
 
         private static float Round(float degrees)
@@ -311,17 +315,8 @@ public static class SchemaGenerator
             return r >= 360f ? r - 360f : r;
         }
 
-        private static JsonArray Colour(object value, Type type)
-        {
-            var result = new JsonArray();
-            foreach (var field in ValueKinds.ColourFields(type))
-            {
-                var channel = field.GetValue(value);
-                result.Add(channel is byte b ? MathF.Round(b / 255f, 4) : (float)channel!);
-            }
-
-            return result;
-        }
+        private static JsonArray? Colour(object value, Type type) =>
+            Finite(ValueKinds.ColourFields(type).Select(f => f.GetValue(value) is byte b ? MathF.Round(b / 255f, 4) : (float)f.GetValue(value)!).ToArray());
 
         private static (decimal Low, decimal High) IntegerLimits(Type type) => Type.GetTypeCode(type) switch
         {

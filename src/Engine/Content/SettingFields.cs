@@ -7,8 +7,8 @@ namespace RibbonRoll.Engine.Content;
 /// <summary>
 /// The fields content may set on a component, asset or nested value, by code name. A setting is an
 /// instance field that is not readonly, not a compiler-made backing field, of a kind <see cref="ValueKinds"/>
-/// supports, and either public, or non-public and declared by the type itself or by a base class outside
-/// the engine (so the engine's own bookkeeping in <see cref="Component"/> and friends stays out of reach).
+/// supports, and either public, or non-public and declared by a game type (any assembly but the engine's).
+/// Engine types keep their settings public, so their private fields (caches, layout state) stay out of reach.
 /// A derived field hides a base field of the same name. Lists are computed once per type; thread-safe.
 /// </summary>
 internal static class SettingFields
@@ -51,7 +51,7 @@ internal static class SettingFields
                 continue;
             }
 
-            if (!field.IsPublic && owner != type && owner.Assembly == EngineAssembly)
+            if (!field.IsPublic && owner.Assembly == EngineAssembly)
             {
                 continue;
             }

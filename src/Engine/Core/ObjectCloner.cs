@@ -82,15 +82,37 @@ internal static class ObjectCloner
 
     private static void RemapFields(Component component, Dictionary<object, object> map)
     {
+        Component? fresh = null;
         foreach (var field in FieldsOf(component.GetType()))
         {
+            if (field.IsDefined(typeof(NonSerializedAttribute), inherit: false))
+            {
+                // Engine bookkeeping (a body in the physics world, a pending impulse) belongs to the original;
+                // the clone starts with what a new component has.
+                fresh ??= (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
+                field.SetValue(component, field.GetValue(fresh));
+                continue;
+            }
+
             var value = field.GetValue(component);
             if (value is null)
             {
                 continue;
             }
 
-            if (value is Component or GameObject or Transform)
+            if (value is EventBinding binding)
+            {
+                // Bound calls that aim inside the template must aim inside the clone.
+                var copy = new EventBinding();
+                foreach (var call in binding.calls)
+                {
+                    var target = call.target is not null && map.TryGetValue(call.target, out var mapped) ? (GameObject)mapped : call.target;
+                    copy.calls.Add(new EventCall { target = target, method = call.method, argument = call.argument });
+                }
+
+                field.SetValue(component, copy);
+            }
+            else if (value is Component or GameObject or Transform)
             {
                 if (map.TryGetValue(value, out var mapped))
                 {

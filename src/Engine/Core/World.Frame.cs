@@ -114,7 +114,7 @@ public sealed partial class World
             }
             catch (Exception e)
             {
-                Log.Error($"{component.GetType().Name} on '{component.Name}' failed: {e.GetType().Name}: {e.Message}", component);
+                LogHookFailure(component, e);
             }
         }
     }
@@ -138,7 +138,15 @@ public sealed partial class World
             var component = components[i];
             if (component.Live && !component.IsDestroyed)
             {
-                RunHook(component, c => c.OnTriggerEnter(other));
+                // Inline rather than through RunHook: a closure per contact would allocate on every begin.
+                try
+                {
+                    component.OnTriggerEnter(other);
+                }
+                catch (Exception e) when (!Options.RethrowHookExceptions)
+                {
+                    LogHookFailure(component, e);
+                }
             }
         }
     }
@@ -152,8 +160,18 @@ public sealed partial class World
             var component = components[i];
             if (component.Live && !component.IsDestroyed)
             {
-                RunHook(component, c => c.OnTriggerExit(other));
+                try
+                {
+                    component.OnTriggerExit(other);
+                }
+                catch (Exception e) when (!Options.RethrowHookExceptions)
+                {
+                    LogHookFailure(component, e);
+                }
             }
         }
     }
+
+    private void LogHookFailure(Component component, Exception e) =>
+        Log.Error($"{component.GetType().Name} on '{component.Name}' failed: {e.GetType().Name}: {e.Message}", component);
 }

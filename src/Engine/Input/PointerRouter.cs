@@ -234,9 +234,25 @@ public sealed class PointerRouter(World world)
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is T handler && components[i].IsActiveAndEnabled)
+            if (components[i] is not T handler || !components[i].IsActiveAndEnabled)
             {
-                world.RunHook(components[i], _ => call(handler, _data));
+                continue;
+            }
+
+            // Inline rather than through a closure: drags arrive every frame while the finger steers.
+            if (world.Options.RethrowHookExceptions)
+            {
+                call(handler, _data);
+                continue;
+            }
+
+            try
+            {
+                call(handler, _data);
+            }
+            catch (Exception e)
+            {
+                world.Log.Error($"{components[i].GetType().Name} on '{components[i].Name}' failed: {e.GetType().Name}: {e.Message}", components[i]);
             }
         }
     }

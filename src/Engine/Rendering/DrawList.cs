@@ -44,6 +44,17 @@ public struct FrameEnvironment
     public Vector3 SunColor;
     public float FogStart;
     public float FogEnd;
+
+    /// <summary>The sky seen along <paramref name="direction"/> (a unit vector); the shader's fog uses the same gradient.</summary>
+    public readonly Vector3 SkyColor(Vector3 direction)
+    {
+        var y = Math.Clamp(direction.Y, -1f, 1f);
+        var c = y >= 0f
+            ? Vector3.Lerp(SkyHorizon, SkyTop, MathF.Pow(y, 0.55f))
+            : Vector3.Lerp(SkyHorizon, SkyBottom, MathF.Pow(-y, 0.6f));
+        var sun = MathF.Max(Vector3.Dot(direction, -SunDirection), 0f);
+        return c + SunColor * (MathF.Pow(sun, 48f) * 0.35f + MathF.Pow(sun, 6f) * 0.06f);
+    }
 }
 
 /// <summary>

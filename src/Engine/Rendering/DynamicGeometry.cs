@@ -39,10 +39,14 @@ public sealed class DynamicGeometry
 
     public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, IndexCount);
 
+    /// <summary>Grows every time the geometry is cleared for rebuilding; renderers re-upload only when it changed.</summary>
+    public long Revision { get; private set; }
+
     public void Clear()
     {
         VertexCount = 0;
         IndexCount = 0;
+        Revision++;
     }
 
     public bool CanAdd(int vertices) => VertexCount + vertices <= MaxVertices;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace RibbonRoll.Engine.Rendering;
@@ -25,6 +26,8 @@ public sealed class FrameBuilder
     private readonly Dictionary<(Mesh, int, Material), int> _groupIndex = new();
     private readonly Dictionary<Material, int> _bucketIndex = new();
     private readonly List<DynamicGeometry> _buckets = new();
+    private readonly List<BucketPlan> _bucketPlans = new();
+    private int _lastBucketCount;
     private readonly List<DynamicGeometry> _particleGeometry = new();
     private readonly DynamicGeometry _shadowGeometry = new();
     private Entry[] _entries = new Entry[256];
@@ -94,6 +97,7 @@ public sealed class FrameBuilder
             }
 
             var world = renderer.Transform.LocalToWorldMatrix;
+            var pose = Mix(Mix(Mix(Seed, (ulong)RuntimeHelpers.GetHashCode(renderer)), (ulong)renderer.Transform.Version), (ulong)mesh.Version);
             var slots = renderer.SlotSpan;
             for (var s = 0; s < slots.Length; s++)
             {
@@ -128,7 +132,7 @@ public sealed class FrameBuilder
                     Array.Resize(ref _entries, _entryCount * 2);
                 }
 
-                _entries[_entryCount++] = new Entry { World = world, Group = g };
+                _entries[_entryCount++] = new Entry { World = world, Group = g, Stamp = Mix(pose, (ulong)s) };
                 list.VisibleSlots++;
             }
         }
@@ -136,11 +140,76 @@ public sealed class FrameBuilder
 
     private void EmitMeshes(DrawList list)
     {
+        var items = list.ItemList;
+
+        // Plan the merge buffers first: which entries go where, and whether a buffer's content is what it was
+        // last frame (same entries, poses and mesh data), in which case it is neither rebuilt nor re-uploaded.
+        _bucketIndex.Clear();
+        var bucketCount = 0;
+        for (var e = 0; e < _entryCount; e++)
+        {
+            ref var entry = ref _entries[e];
+            ref var group = ref _groups[entry.Group];
+            group.Merge = group.Count == 1 && group.Mesh.VertexCount <= MergeVertexLimit;
+            if (!group.Merge)
+            {
+                continue;
+            }
+
+            if (!_bucketIndex.TryGetValue(group.Material, out var b))
+            {
+                b = bucketCount++;
+                _bucketIndex.Add(group.Material, b);
+                if (b == _buckets.Count)
+                {
+                    _buckets.Add(new DynamicGeometry());
+                    _bucketPlans.Add(default);
+                }
+
+                _bucketPlans[b] = new BucketPlan { Material = group.Material, Stamp = Seed, FirstGroup = entry.Group, Previous = _bucketPlans[b] };
+            }
+
+            var plan = _bucketPlans[b];
+            if (plan.Vertices + group.Mesh.VertexCount > DynamicGeometry.MaxVertices)
+            {
+                // A full buffer: this one is drawn alone.
+                group.Merge = false;
+                continue;
+            }
+
+            plan.Vertices += group.Mesh.VertexCount;
+            plan.Stamp = Mix(plan.Stamp, entry.Stamp);
+            _bucketPlans[b] = plan;
+            entry.Bucket = b;
+        }
+
+        for (var b = 0; b < bucketCount; b++)
+        {
+            var plan = _bucketPlans[b];
+            var previous = plan.Previous;
+            plan.Rebuild = !(b < _lastBucketCount && ReferenceEquals(previous.Material, plan.Material) && previous.Stamp == plan.Stamp);
+            plan.Previous = default;
+            _bucketPlans[b] = plan;
+            if (plan.Rebuild)
+            {
+                _buckets[b].Clear();
+            }
+
+            items.Add(new DrawItem
+            {
+                Kind = DrawKind.Merged,
+                Material = plan.Material,
+                Geometry = _buckets[b],
+                SortKey = SortKey(plan.Material.IsBlended ? 2 : 0, plan.Material.RenderOrder, plan.FirstGroup),
+            });
+        }
+
+        _lastBucketCount = bucketCount;
+
         var instanceTotal = 0;
         for (var g = 0; g < _groupCount; g++)
         {
             ref var group = ref _groups[g];
-            group.Merge = group.Count == 1 && group.Mesh.VertexCount <= MergeVertexLimit;
             if (!group.Merge)
             {
                 group.FirstInstance = instanceTotal;
@@ -151,50 +220,18 @@ public sealed class FrameBuilder
         var instances = list.InstanceList;
         CollectionsMarshal.SetCount(instances, instanceTotal);
         var instanceSpan = CollectionsMarshal.AsSpan(instances);
-
-        for (var b = 0; b < _buckets.Count; b++)
-        {
-            _buckets[b].Clear();
-        }
-
-        _bucketIndex.Clear();
-        var items = list.ItemList;
         for (var e = 0; e < _entryCount; e++)
         {
             ref var entry = ref _entries[e];
             ref var group = ref _groups[entry.Group];
             if (group.Merge)
             {
-                if (!_bucketIndex.TryGetValue(group.Material, out var b))
+                if (_bucketPlans[entry.Bucket].Rebuild)
                 {
-                    b = _bucketIndex.Count;
-                    _bucketIndex.Add(group.Material, b);
-                    if (b == _buckets.Count)
-                    {
-                        _buckets.Add(new DynamicGeometry());
-                    }
-
-                    items.Add(new DrawItem
-                    {
-                        Kind = DrawKind.Merged,
-                        Material = group.Material,
-                        Geometry = _buckets[b],
-                        SortKey = SortKey(group.Material.IsBlended ? 2 : 0, group.Material.RenderOrder, entry.Group),
-                    });
+                    AppendTransformed(_buckets[entry.Bucket], group.Mesh, group.SubMesh, entry.World);
                 }
 
-                var geometry = _buckets[b];
-                if (geometry.CanAdd(group.Mesh.VertexCount))
-                {
-                    AppendTransformed(geometry, group.Mesh, group.SubMesh, entry.World);
-                    continue;
-                }
-
-                // A full buffer: this one goes alone, as an instanced draw of one.
-                group.Merge = false;
-                group.FirstInstance = instances.Count;
-                instances.Add(default);
-                instanceSpan = CollectionsMarshal.AsSpan(instances);
+                continue;
             }
 
             if (group.Filled == 0)
@@ -394,10 +431,34 @@ public sealed class FrameBuilder
     private static long SortKey(int category, int renderOrder, int seen) =>
         ((long)category << 58) | ((long)(Math.Clamp(renderOrder, -32768, 32767) + 32768) << 40) | (uint)seen;
 
+    private const ulong Seed = 14695981039346656037UL;
+
+    private static ulong Mix(ulong hash, ulong value) => (hash ^ value) * 1099511628211UL + (value >> 29);
+
     private struct Entry
     {
         public Matrix4x4 World;
         public int Group;
+        public int Bucket;
+        public ulong Stamp;
+    }
+
+    private struct BucketPlan
+    {
+        public Material Material;
+        public ulong Stamp;
+        public int FirstGroup;
+        public int Vertices;
+        public bool Rebuild;
+        public PreviousPlan Previous;
+    }
+
+    private struct PreviousPlan
+    {
+        public Material? Material;
+        public ulong Stamp;
+
+        public static implicit operator PreviousPlan(BucketPlan plan) => new() { Material = plan.Material, Stamp = plan.Stamp };
     }
 
     private struct Group

@@ -28,7 +28,7 @@ public enum ShaderKind
 /// changes another. Main thread only.
 /// </para>
 /// </summary>
-public sealed class Material : Asset
+public sealed partial class Material : Asset
 {
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly Lock IdsLock = new();
@@ -61,22 +61,6 @@ public sealed class Material : Asset
         Name = name;
         Shader = shader;
     }
-
-    /// <summary>Content form of <see cref="ShaderName"/>; read only by <see cref="OnLoaded"/> (empty: Lit).</summary>
-    public string shader = "";
-
-    /// <summary>Content form of <see cref="DoubleSided"/>; read only by <see cref="OnLoaded"/>.</summary>
-    public bool doubleSided;
-
-    /// <summary>Content form of <see cref="RenderOrder"/>; read only by <see cref="OnLoaded"/>.</summary>
-    public int renderOrder;
-
-    /// <summary>
-    /// Content form of the named properties: <c>{ "name": "_Color0", "color": [r, g, b, a] }</c> or
-    /// <c>{ "name": "_emm", "value": 0.5 }</c>. Read only by <see cref="OnLoaded"/>; later changes go through
-    /// <see cref="SetColor(int, Vector4)"/> and <see cref="SetFloat(int, float)"/>.
-    /// </summary>
-    public List<MaterialProperty> properties = new();
 
     public ShaderKind Shader { get; set; } = ShaderKind.Lit;
 
@@ -116,36 +100,12 @@ public sealed class Material : Asset
         set => SetColor(ColorId, value);
     }
 
-    /// <summary>Applies the content form; an unknown shader or a property with neither colour nor value throws, which the loader reports.</summary>
-    public override void OnLoaded()
+    public static bool TryParseShader(string name, out ShaderKind kind)
     {
-        if (!string.IsNullOrEmpty(shader))
-        {
-            ShaderName = shader;
-        }
-
-        DoubleSided = doubleSided;
-        RenderOrder = renderOrder;
-        foreach (var property in properties)
-        {
-            if (string.IsNullOrEmpty(property.name) || (property.color is null) == (property.value is null))
-            {
-                throw new ArgumentException($"Material property '{property.name}' needs a name and exactly one of \"color\" or \"value\".");
-            }
-
-            if (property.color is { } color)
-            {
-                SetColor(property.name, color);
-            }
-            else
-            {
-                SetFloat(property.name, property.value!.Value);
-            }
-        }
+        kind = default;
+        // Enum parsing also takes numbers; content names a shader by its name only.
+        return !string.IsNullOrEmpty(name) && char.IsLetter(name[0]) && Enum.TryParse(name, ignoreCase: true, out kind) && Enum.IsDefined(kind);
     }
-
-    public static bool TryParseShader(string name, out ShaderKind kind) =>
-        Enum.TryParse(name, ignoreCase: true, out kind) && Enum.IsDefined(kind);
 
     /// <summary>
     /// The id of a property name. Look ids up once (at load or in a static field) and use the id overloads in
@@ -288,12 +248,4 @@ public sealed class Material : Asset
         ids[count] = id;
         return count++;
     }
-}
-
-/// <summary>One named property of a material file: a colour or a float.</summary>
-public sealed class MaterialProperty
-{
-    public string name = "";
-    public Vector4? color;
-    public float? value;
 }

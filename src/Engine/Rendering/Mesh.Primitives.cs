@@ -44,7 +44,8 @@ public sealed partial class Mesh
     /// <summary>Finds a shared primitive by its name ("Cube", "Sphere", ...), ignoring case; for content files.</summary>
     public static bool TryGetPrimitive(string name, out Mesh mesh)
     {
-        if (Enum.TryParse<PrimitiveShape>(name, ignoreCase: true, out var shape) && Enum.IsDefined(shape))
+        if (!string.IsNullOrEmpty(name) && char.IsLetter(name[0]) &&
+            Enum.TryParse<PrimitiveShape>(name, ignoreCase: true, out var shape) && Enum.IsDefined(shape))
         {
             mesh = Primitive(shape);
             return true;

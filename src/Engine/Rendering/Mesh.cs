@@ -32,29 +32,6 @@ public sealed partial class Mesh : Asset
 
     public Mesh(string name) => Name = name;
 
-    /// <summary>
-    /// Content form: the name of a built-in shape ("Cube", "Sphere", ...) this mesh asset copies when it is
-    /// loaded, so a content file can name a primitive: <c>{ "type": "Mesh", "primitive": "Sphere" }</c>.
-    /// Read only by <see cref="OnLoaded"/>; empty leaves the mesh as it is.
-    /// </summary>
-    public string primitive = "";
-
-    /// <summary>Copies the shape named by <see cref="primitive"/>; an unknown name throws, which the loader reports.</summary>
-    public override void OnLoaded()
-    {
-        if (string.IsNullOrEmpty(primitive))
-        {
-            return;
-        }
-
-        if (!TryGetPrimitive(primitive, out var shape))
-        {
-            throw new ArgumentException($"Unknown primitive '{primitive}' (known: {string.Join(", ", Enum.GetNames<PrimitiveShape>())}).");
-        }
-
-        CopyFrom(shape);
-    }
-
     /// <summary>True for the shared primitives; editing one throws.</summary>
     public bool IsReadOnly { get; private set; }
 

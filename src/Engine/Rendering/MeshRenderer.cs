@@ -15,8 +15,11 @@ namespace RibbonRoll.Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Component, IRegistered
 {
-    /// <summary>Authored: the material of each slot.</summary>
-    private Material?[] _materials = [];
+    /// <summary>
+    /// Authored: the shared material of each slot (content writes <c>"materials": [ "assets/x.material.json" ]</c>).
+    /// Code reads and writes slots through <see cref="SharedMaterials"/> or <see cref="Materials"/>.
+    /// </summary>
+    public Material?[] materials = [];
 
     private RenderSystem? _system;
 
@@ -24,7 +27,7 @@ public sealed class MeshRenderer : Component, IRegistered
 
     internal MeshFilter? Filter { get; set; }
 
-    public int MaterialCount => _materials.Length;
+    public int MaterialCount => materials.Length;
 
     /// <summary>The mesh drawn: the filter's current mesh.</summary>
     public Mesh? Mesh => Filter?.sharedMesh;
@@ -32,15 +35,15 @@ public sealed class MeshRenderer : Component, IRegistered
     /// <summary>Slot 0's shared material. Writing replaces slot 0 (adding it when there is none).</summary>
     public Material? SharedMaterial
     {
-        get => _materials.Length > 0 ? _materials[0] : null;
+        get => materials.Length > 0 ? materials[0] : null;
         set => SetSharedMaterial(0, value);
     }
 
     /// <summary>A copy of the slot array; writing copies the given array in. Load-time use: it allocates.</summary>
     public Material?[] SharedMaterials
     {
-        get => (Material?[])_materials.Clone();
-        set => _materials = value is null ? [] : (Material?[])value.Clone();
+        get => (Material?[])materials.Clone();
+        set => materials = value is null ? [] : (Material?[])value.Clone();
     }
 
     /// <summary>Slot 0's own copy (made on first access). Writing sets slot 0 as given.</summary>
@@ -58,7 +61,7 @@ public sealed class MeshRenderer : Component, IRegistered
     {
         get
         {
-            var result = new Material?[_materials.Length];
+            var result = new Material?[materials.Length];
             for (var i = 0; i < result.Length; i++)
             {
                 result[i] = GetMaterial(i);
@@ -69,29 +72,29 @@ public sealed class MeshRenderer : Component, IRegistered
         set => SharedMaterials = value;
     }
 
-    public Material? GetSharedMaterial(int slot) => (uint)slot < (uint)_materials.Length ? _materials[slot] : null;
+    public Material? GetSharedMaterial(int slot) => (uint)slot < (uint)materials.Length ? materials[slot] : null;
 
     /// <summary>Sets one slot's shared material, growing the slot array when needed.</summary>
     public void SetSharedMaterial(int slot, Material? material)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(slot);
-        if (slot >= _materials.Length)
+        if (slot >= materials.Length)
         {
-            Array.Resize(ref _materials, slot + 1);
+            Array.Resize(ref materials, slot + 1);
         }
 
-        _materials[slot] = material;
+        materials[slot] = material;
     }
 
     /// <summary>This renderer's own copy of a slot's material (null for an empty or missing slot).</summary>
     public Material? GetMaterial(int slot)
     {
-        if ((uint)slot >= (uint)_materials.Length)
+        if ((uint)slot >= (uint)materials.Length)
         {
             return null;
         }
 
-        var material = _materials[slot];
+        var material = materials[slot];
         if (material is null || ReferenceEquals(material.Owner, this))
         {
             return material;
@@ -100,7 +103,7 @@ public sealed class MeshRenderer : Component, IRegistered
         var copy = material.Clone();
         copy.Name = material.Name + " (Instance)";
         copy.Owner = this;
-        _materials[slot] = copy;
+        materials[slot] = copy;
         return copy;
     }
 
@@ -123,13 +126,13 @@ public sealed class MeshRenderer : Component, IRegistered
         return true;
     }
 
-    internal ReadOnlySpan<Material?> SlotSpan => _materials;
+    internal ReadOnlySpan<Material?> SlotSpan => materials;
 
     protected internal override void Awake()
     {
         ((IRegistered)this).RegistryIndex = -1;
         // A clone must not share its template's slot array: writing a slot would change both.
-        _materials = (Material?[])_materials.Clone();
+        materials = (Material?[])materials.Clone();
         Filter ??= GetComponent<MeshFilter>();
         if (Filter is not null && Filter.GameObject != GameObject)
         {

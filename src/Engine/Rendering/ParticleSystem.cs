@@ -27,12 +27,25 @@ public sealed class ParticleSystem : Component, IRegistered
     private float _emitDebt;
     private int _nextBurst;
     private bool _awakeDone;
+    private bool _freshCycle;
     private Material? _material;
     private RenderSystem? _system;
 
     int IRegistered.RegistryIndex { get; set; } = -1;
 
-    public ParticleSettings Settings => settings ?? DefaultSettings;
+    /// <summary>
+    /// The shared settings. Writing them (from code, after creation) also resets this effect's start colour,
+    /// start speed and length scale to the new settings' values and clears its particles.
+    /// </summary>
+    public ParticleSettings Settings
+    {
+        get => settings ?? DefaultSettings;
+        set
+        {
+            settings = value;
+            ApplySettings();
+        }
+    }
 
     public bool IsPlaying { get; private set; }
 
@@ -92,6 +105,7 @@ public sealed class ParticleSystem : Component, IRegistered
         _cycleTime = 0f;
         _emitDebt = 0f;
         _nextBurst = 0;
+        _freshCycle = true;
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/> removes them.</summary>
@@ -123,7 +137,9 @@ public sealed class ParticleSystem : Component, IRegistered
         var s = Settings;
         if (IsPlaying)
         {
-            var previous = _cycleTime;
+            // A burst at time 0 belongs to the first step of a cycle.
+            var previous = _freshCycle ? -1f : _cycleTime;
+            _freshCycle = false;
             _cycleTime += dt;
             _emitDebt += MathF.Max(0f, s.rateOverTime) * dt;
             var whole = (int)_emitDebt;
@@ -266,11 +282,17 @@ public sealed class ParticleSystem : Component, IRegistered
         _pool = [];
         _alive = 0;
         IsPlaying = false;
+        _awakeDone = false;
+        ApplySettings();
+    }
+
+    private void ApplySettings()
+    {
         var s = Settings;
         StartColor = s.startColor;
         StartSpeed = s.startSpeed;
         LengthScale = s.lengthScale;
-        _awakeDone = false;
+        _alive = 0;
         EnsurePool();
     }
 

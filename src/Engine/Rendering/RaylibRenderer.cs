@@ -20,15 +20,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly FrameBuilder _builder = new();
     private readonly LitProgram _single;
     private readonly LitProgram _instanced;
-    private readonly Shader _sky;
-    private readonly int _skyInvViewProj;
-    private readonly int _skyScreen;
-    private readonly int _skyCamera;
-    private readonly int _skySunDir;
-    private readonly int _skySunColor;
-    private readonly int _skyTop;
-    private readonly int _skyHorizon;
-    private readonly int _skyBottom;
     private readonly List<GpuMesh> _meshes = new();
     private readonly List<GpuTexture> _textures = new();
     private readonly List<GpuDynamic> _dynamics = new();
@@ -45,15 +36,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         _single = new LitProgram(ShaderSource.LitVertex, instanced: false);
         _instanced = new LitProgram(ShaderSource.LitVertexInstanced, instanced: true);
-        _sky = Raylib.LoadShaderFromMemory(ShaderSource.SkyVertex, ShaderSource.SkyFragment);
-        _skyInvViewProj = Raylib.GetShaderLocation(_sky, "u_invViewProj");
-        _skyScreen = Raylib.GetShaderLocation(_sky, "u_screen");
-        _skyCamera = Raylib.GetShaderLocation(_sky, "u_cameraPos");
-        _skySunDir = Raylib.GetShaderLocation(_sky, "u_sunDir");
-        _skySunColor = Raylib.GetShaderLocation(_sky, "u_sunColor");
-        _skyTop = Raylib.GetShaderLocation(_sky, "u_skyTop");
-        _skyHorizon = Raylib.GetShaderLocation(_sky, "u_skyHorizon");
-        _skyBottom = Raylib.GetShaderLocation(_sky, "u_skyBottom");
     }
 
     public DrawList LastFrame { get; } = new();
@@ -155,25 +137,35 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    private void DrawSky(DrawList list, int width, int height)
+    /// <summary>
+    /// The sky as horizontal bands of the view-direction gradient, through the centre column of the screen. The
+    /// game's cameras never roll, so bands are exact enough, and they cost nothing per pixel.
+    /// </summary>
+    private static void DrawSky(DrawList list, int width, int height)
     {
-        Matrix4x4.Invert(list.View * list.Projection, out var inverse);
+        const int Bands = 24;
         var env = list.Environment;
-        var renderWidth = Raylib.GetRenderWidth();
-        var renderHeight = Raylib.GetRenderHeight();
-        var screen = renderWidth > 0 && renderHeight > 0 ? new Vector2(renderWidth, renderHeight) : new Vector2(width, height);
+        Matrix4x4.Invert(list.Projection, out var inverseProjection);
+        var previous = ToColor(SkyAt(list, env, inverseProjection, 1f));
+        for (var band = 0; band < Bands; band++)
+        {
+            var y0 = height * band / Bands;
+            var y1 = height * (band + 1) / Bands;
+            var next = ToColor(SkyAt(list, env, inverseProjection, 1f - 2f * (band + 1) / Bands));
+            Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, previous, next);
+            previous = next;
+        }
+
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(_sky);
-        Raylib.SetShaderValueMatrix(_sky, _skyInvViewProj, RenderMath.ToRaylib(inverse));
-        Raylib.SetShaderValue(_sky, _skyScreen, screen, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _skyCamera, list.CameraPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skySunDir, env.SunDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skySunColor, env.SunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyTop, env.SkyTop, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyHorizon, env.SkyHorizon, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyBottom, env.SkyBottom, ShaderUniformDataType.Vec3);
-        Raylib.DrawRectangle(0, 0, Math.Max(width, Raylib.GetScreenWidth()), Math.Max(height, Raylib.GetScreenHeight()), Color.White);
-        Raylib.EndShaderMode();
+    }
+
+    private static Vector3 SkyAt(DrawList list, in FrameEnvironment env, in Matrix4x4 inverseProjection, float ndcY)
+    {
+        var p = Vector4.Transform(new Vector4(0f, ndcY, 1f, 1f), inverseProjection);
+        var view = new Vector3(p.X, p.Y, p.Z) / p.W;
+        // View space looks down -z; back to the camera's own axes, then to the world.
+        var direction = Vector3.Normalize(list.CameraRight * view.X + list.CameraUp * view.Y - list.CameraForward * view.Z);
+        return env.SkyColor(direction);
     }
 
     private void DrawInstanced(in DrawItem item, DrawList list)
@@ -310,7 +302,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             _single.Unload();
             _instanced.Unload();
-            Raylib.UnloadShader(_sky);
         }
     }
 
@@ -374,14 +365,27 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Raylib.SetShaderValue(Shader, _skyBottom, env.SkyBottom, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _fog, new Vector2(env.FogStart, env.FogEnd), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(Shader, _camera, list.CameraPosition, ShaderUniformDataType.Vec3);
+            _lastMaterial = null;
         }
+
+        private Material? _lastMaterial;
+        private long _lastVersion;
+        private int _lastMode = -1;
 
         public void SetMaterial(Material material, int mode, Texture2D texture)
         {
+            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            if (ReferenceEquals(material, _lastMaterial) && material.Version == _lastVersion && mode == _lastMode)
+            {
+                return;
+            }
+
+            _lastMaterial = material;
+            _lastVersion = material.Version;
+            _lastMode = mode;
             Raylib.SetShaderValue(Shader, _color, material.SurfaceColor, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(Shader, _emission, material.EmissionColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _mode, mode, ShaderUniformDataType.Int);
-            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         }
 
         public void Unload()
@@ -501,11 +505,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         private RlMesh _mesh;
         private int _capacity;
         private int _indexCapacity;
+        private long _revision = -1;
 
         public RlMesh Upload(DynamicGeometry geometry)
         {
             if (geometry.Capacity > _capacity || geometry.IndexCapacity > _indexCapacity)
             {
+                _revision = -1;
                 Unload();
                 _capacity = geometry.Capacity;
                 _indexCapacity = geometry.IndexCapacity;
@@ -519,6 +525,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
             }
 
             var count = geometry.VertexCount;
+            var draw = _mesh;
+            draw.VertexCount = count;
+            draw.TriangleCount = geometry.IndexCount / 3;
+            if (_revision == geometry.Revision)
+            {
+                return draw;
+            }
+
+            _revision = geometry.Revision;
             fixed (Vector3* p = geometry.Positions)
             fixed (Vector3* n = geometry.Normals)
             fixed (Vector2* t = geometry.UV)
@@ -532,9 +547,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 Raylib.UpdateMeshBuffer(_mesh, 6, i, geometry.IndexCount * 2, 0);
             }
 
-            var draw = _mesh;
-            draw.VertexCount = count;
-            draw.TriangleCount = geometry.IndexCount / 3;
             return draw;
         }
 

@@ -1,6 +1,6 @@
 namespace RibbonRoll.Engine.Rendering;
 
-/// <summary>GLSL 330 sources of the game's one shader family and its sky.</summary>
+/// <summary>GLSL 330 sources of the game's one shader family. The sky gradient matches <see cref="FrameEnvironment.SkyColor"/>.</summary>
 internal static class ShaderSource
 {
     private const string SkyFunction = """
@@ -24,10 +24,19 @@ internal static class ShaderSource
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 u_cameraPos;
+        uniform vec2 u_fog;
+        uniform vec3 u_sunDir;
+        uniform vec3 u_sunColor;
+        uniform vec3 u_skyTop;
+        uniform vec3 u_skyHorizon;
+        uniform vec3 u_skyBottom;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec4 fragFog;
+        SKY_FUNCTION
         void main()
         {
         #ifdef INSTANCED
@@ -42,20 +51,25 @@ internal static class ShaderSource
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+            // Fog per vertex: the sky lookup is too dear per pixel for a software rasteriser.
+            vec3 fromEye = world.xyz - u_cameraPos;
+            float dist = length(fromEye);
+            fragFog = vec4(skyColor(fromEye / max(dist, 0.0001)), clamp((dist - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0));
         }
         """;
 
-    public const string LitVertex = "#version 330\n" + VertexBody;
+    public static readonly string LitVertex = "#version 330\n" + VertexBody.Replace("SKY_FUNCTION", SkyFunction);
 
-    public const string LitVertexInstanced = "#version 330\n#define INSTANCED\n" + VertexBody;
+    public static readonly string LitVertexInstanced = "#version 330\n#define INSTANCED\n" + VertexBody.Replace("SKY_FUNCTION", SkyFunction);
 
-    // Modes: 0 lit, 1 flat colour, 2 soft round spot (shadows, sparkles).
+    // Modes: 0 lit, 1 flat colour, 2 soft round spot (shadows, sparkles). No discard: it would cost early depth tests.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec4 fragFog;
         uniform sampler2D texture0;
         uniform vec4 u_color;
         uniform vec3 u_emission;
@@ -64,80 +78,40 @@ internal static class ShaderSource
         uniform vec3 u_sunColor;
         uniform vec3 u_ambientSky;
         uniform vec3 u_ambientGround;
-        uniform vec3 u_skyTop;
         uniform vec3 u_skyHorizon;
-        uniform vec3 u_skyBottom;
-        uniform vec2 u_fog;
         uniform vec3 u_cameraPos;
         out vec4 finalColor;
-        """ + SkyFunction + """
-
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * fragColor * u_color;
-            if (u_mode == 2)
-            {
-                float r = length(fragTexCoord * 2.0 - 1.0);
-                base.a *= 1.0 - smoothstep(0.15, 1.0, r);
-            }
-            if (base.a < 0.004) discard;
             vec3 color = base.rgb;
-            vec3 toEye = u_cameraPos - fragPosition;
-            float dist = length(toEye);
             if (u_mode == 0)
             {
                 vec3 n = normalize(fragNormal);
                 // Clockwise front faces: OpenGL calls our front faces back faces.
                 if (gl_FrontFacing) n = -n;
                 float ndl = dot(n, -u_sunDir);
-                float wrap = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
+                // Wrapped diffuse keeps the side away from the sun soft instead of dark: a bright, pastel look.
+                float wrap = clamp((ndl + 0.5) / 1.5, 0.0, 1.0);
                 vec3 ambient = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
-                color = base.rgb * (ambient * 0.85 + u_sunColor * wrap * 0.62);
-                float rim = pow(1.0 - max(dot(n, toEye / max(dist, 0.0001)), 0.0), 3.0);
-                color += u_skyHorizon * rim * 0.10;
+                color = base.rgb * (ambient * 0.68 + u_sunColor * wrap * 0.52);
+                float rim = 1.0 - max(dot(n, normalize(u_cameraPos - fragPosition)), 0.0);
+                color += u_skyHorizon * (rim * rim * rim * 0.10);
+            }
+            else if (u_mode == 2)
+            {
+                float r = length(fragTexCoord * 2.0 - 1.0);
+                base.a *= 1.0 - smoothstep(0.15, 1.0, r);
             }
             color += u_emission;
-            float fog = clamp((dist - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0);
             if (u_mode == 2)
             {
-                finalColor = vec4(color, base.a * (1.0 - fog));
+                finalColor = vec4(color, base.a * (1.0 - fragFog.a));
             }
             else
             {
-                finalColor = vec4(mix(color, skyColor(-toEye / max(dist, 0.0001)), fog), base.a);
+                finalColor = vec4(mix(color, fragFog.rgb, fragFog.a), base.a);
             }
-        }
-        """;
-
-    public const string SkyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main()
-        {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string SkyFragment = """
-        #version 330
-        uniform mat4 u_invViewProj;
-        uniform vec2 u_screen;
-        uniform vec3 u_cameraPos;
-        uniform vec3 u_sunDir;
-        uniform vec3 u_sunColor;
-        uniform vec3 u_skyTop;
-        uniform vec3 u_skyHorizon;
-        uniform vec3 u_skyBottom;
-        out vec4 finalColor;
-        """ + SkyFunction + """
-
-        void main()
-        {
-            vec2 ndc = gl_FragCoord.xy / u_screen * 2.0 - 1.0;
-            vec4 far = u_invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - u_cameraPos);
-            finalColor = vec4(skyColor(dir), 1.0);
         }
         """;
 }

@@ -28,7 +28,7 @@ public enum FillOrigin
 /// an icon. The picture's own palette is multiplied by <see cref="color"/>, so white shows it as designed.
 /// <para>Settings: <see cref="color"/>, <see cref="picture"/> (a name from <see cref="Pictures"/>; empty is a
 /// plain rectangle), <see cref="cornerRadius"/> (units, for "panel"), <see cref="fillMethod"/>,
-/// <see cref="fillOrigin"/>, <see cref="fillAmount"/> (0..1), <see cref="preserveAspect"/>,
+/// <see cref="fillOrigin"/>, <see cref="fillAmount"/> (0..1), <see cref="keepProportions"/>,
 /// <see cref="shadowColor"/>, <see cref="shadowOffset"/>, <see cref="shadowSoftness"/>,
 /// <see cref="UiElement.raycastTarget"/> (true by default: an image blocks pointers to what lies below unless this is
 /// switched off, so decorative images over the play area should switch it off). Main thread only.</para>
@@ -46,7 +46,7 @@ public sealed class Image : UiElement
     public float fillAmount = 1f;
 
     /// <summary>Icons keep their proportions inside the rect (centred); panels ignore it.</summary>
-    public bool preserveAspect = true;
+    public bool keepProportions = true;
 
     /// <summary>A soft drop shadow behind the picture's outline; alpha 0 draws none.</summary>
     public Vector4 shadowColor = Vector4.Zero;

@@ -32,19 +32,19 @@ public sealed class Picture
 {
     private readonly PictureDrawer _draw;
 
-    internal Picture(string name, PictureDrawer draw, bool keepsAspect, bool round = false, bool stretches = false)
+    internal Picture(string name, PictureDrawer draw, bool keepsProportions, bool round = false, bool stretches = false)
     {
         Name = name;
         _draw = draw;
-        KeepsAspect = keepsAspect;
+        KeepsProportions = keepsProportions;
         Round = round;
         Stretches = stretches;
     }
 
     public string Name { get; }
 
-    /// <summary>Drawn in a centred square when the image preserves aspect (icons, badges).</summary>
-    public bool KeepsAspect { get; }
+    /// <summary>Drawn in a centred square when the image keeps proportions (icons, badges).</summary>
+    public bool KeepsProportions { get; }
 
     /// <summary>Its outline is a circle (shadows and radial fills follow it).</summary>
     public bool Round { get; }
@@ -69,29 +69,29 @@ public static class Pictures
 
     static Pictures()
     {
-        Rectangle = Add(new Picture("rect", static (in PictureContext c) => Paint.RoundedRect(c.Box, 0f, c.Tint), keepsAspect: false, stretches: true));
-        Add(new Picture("panel", static (in PictureContext c) => Paint.RoundedRect(c.Box, c.Radius, c.Tint), keepsAspect: false, stretches: true));
-        Add(new Picture("pill", static (in PictureContext c) => Paint.RoundedRect(c.Box, MathF.Min(c.Box.Width, c.Box.Height) * 0.5f, c.Tint), keepsAspect: false, stretches: true));
-        Add(new Picture("circle", static (in PictureContext c) => Paint.Circle(c.Box.Center, c.S(0.5f), c.Tint), keepsAspect: true, round: true));
-        Add(new Picture("ring", static (in PictureContext c) => Paint.Ring(c.Box.Center, c.S(0.36f), c.S(0.5f), c.Tint), keepsAspect: true, round: true));
-        Add(new Picture("coin", Coin, keepsAspect: true, round: true));
-        Add(new Picture("star", static (in PictureContext c) => Star(c, c.Box.Center, c.S(0.5f), c.C(0xFFD23F)), keepsAspect: true));
-        Add(new Picture("check", Check, keepsAspect: true));
-        Add(new Picture("cross", Cross, keepsAspect: true));
-        Add(new Picture("play", Play, keepsAspect: true));
-        Add(new Picture("restart", Restart, keepsAspect: true));
-        Add(new Picture("arrow_left", static (in PictureContext c) => Arrow(c, new Vector2(-1f, 0f)), keepsAspect: true));
-        Add(new Picture("arrow_right", static (in PictureContext c) => Arrow(c, new Vector2(1f, 0f)), keepsAspect: true));
-        Add(new Picture("arrow_up", static (in PictureContext c) => Arrow(c, new Vector2(0f, -1f)), keepsAspect: true));
-        Add(new Picture("arrow_down", static (in PictureContext c) => Arrow(c, new Vector2(0f, 1f)), keepsAspect: true));
-        Add(new Picture("icon_speed", Speed, keepsAspect: true));
-        Add(new Picture("icon_multiplier", Multiplier, keepsAspect: true));
-        Add(new Picture("icon_hourly", Hourly, keepsAspect: true, round: true));
-        Add(new Picture("icon_vibration", Vibration, keepsAspect: true));
-        Add(new Picture("biome_meadow", Meadow, keepsAspect: true, round: true));
-        Add(new Picture("biome_desert", Desert, keepsAspect: true, round: true));
-        Add(new Picture("biome_snow", Snow, keepsAspect: true, round: true));
-        Add(new Picture("biome_volcano", Volcano, keepsAspect: true, round: true));
+        Rectangle = Add(new Picture("rect", static (in PictureContext c) => Paint.RoundedRect(c.Box, 0f, c.Tint), keepsProportions: false, stretches: true));
+        Add(new Picture("panel", static (in PictureContext c) => Paint.RoundedRect(c.Box, c.Radius, c.Tint), keepsProportions: false, stretches: true));
+        Add(new Picture("pill", static (in PictureContext c) => Paint.RoundedRect(c.Box, MathF.Min(c.Box.Width, c.Box.Height) * 0.5f, c.Tint), keepsProportions: false, stretches: true));
+        Add(new Picture("circle", static (in PictureContext c) => Paint.Circle(c.Box.Center, c.S(0.5f), c.Tint), keepsProportions: true, round: true));
+        Add(new Picture("ring", static (in PictureContext c) => Paint.Ring(c.Box.Center, c.S(0.36f), c.S(0.5f), c.Tint), keepsProportions: true, round: true));
+        Add(new Picture("coin", Coin, keepsProportions: true, round: true));
+        Add(new Picture("star", static (in PictureContext c) => Star(c, c.Box.Center, c.S(0.5f), c.C(0xFFD23F)), keepsProportions: true));
+        Add(new Picture("check", Check, keepsProportions: true));
+        Add(new Picture("cross", Cross, keepsProportions: true));
+        Add(new Picture("play", Play, keepsProportions: true));
+        Add(new Picture("restart", Restart, keepsProportions: true));
+        Add(new Picture("arrow_left", static (in PictureContext c) => Arrow(c, new Vector2(-1f, 0f)), keepsProportions: true));
+        Add(new Picture("arrow_right", static (in PictureContext c) => Arrow(c, new Vector2(1f, 0f)), keepsProportions: true));
+        Add(new Picture("arrow_up", static (in PictureContext c) => Arrow(c, new Vector2(0f, -1f)), keepsProportions: true));
+        Add(new Picture("arrow_down", static (in PictureContext c) => Arrow(c, new Vector2(0f, 1f)), keepsProportions: true));
+        Add(new Picture("icon_speed", Speed, keepsProportions: true));
+        Add(new Picture("icon_multiplier", Multiplier, keepsProportions: true));
+        Add(new Picture("icon_hourly", Hourly, keepsProportions: true, round: true));
+        Add(new Picture("icon_vibration", Vibration, keepsProportions: true));
+        Add(new Picture("biome_meadow", Meadow, keepsProportions: true, round: true));
+        Add(new Picture("biome_desert", Desert, keepsProportions: true, round: true));
+        Add(new Picture("biome_snow", Snow, keepsProportions: true, round: true));
+        Add(new Picture("biome_volcano", Volcano, keepsProportions: true, round: true));
     }
 
     /// <summary>The plain rectangle, shown for an empty or unknown name.</summary>

@@ -152,10 +152,27 @@ public static class RichText
     public static bool TryHexColor(ReadOnlySpan<char> hex, out Vector4 color)
     {
         color = default;
-        if (hex.Length is not (7 or 9) || hex[0] != '#' ||
-            !uint.TryParse(hex[1..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits))
+        if (hex.Length is not (7 or 9) || hex[0] != '#')
         {
             return false;
+        }
+
+        uint bits = 0;
+        for (var i = 1; i < hex.Length; i++)
+        {
+            var digit = hex[i] switch
+            {
+                >= '0' and <= '9' => hex[i] - '0',
+                >= 'a' and <= 'f' => hex[i] - 'a' + 10,
+                >= 'A' and <= 'F' => hex[i] - 'A' + 10,
+                _ => -1,
+            };
+            if (digit < 0)
+            {
+                return false;
+            }
+
+            bits = (bits << 4) | (uint)digit;
         }
 
         if (hex.Length == 7)

@@ -73,7 +73,7 @@ public static class UiRenderer
         var picture = image.ResolvedPicture;
         var unit = Unit(rect);
         var box = r;
-        if (picture.KeepsAspect && image.preserveAspect)
+        if (picture.KeepsProportions && image.keepProportions)
         {
             var side = MathF.Min(r.Width, r.Height);
             box = new ScreenRect(r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side, side);

@@ -47,6 +47,7 @@ public sealed class TestMover : Component
     public TestMode mode = TestMode.Slow;
     public byte small;
     public double precise;
+    public float reach = float.PositiveInfinity;
     public Vector2 size2;
     public Vector3 offset;
     public Vector4 tint4;

@@ -19,6 +19,7 @@ public class SchemaGeneratorTests
         Assert.Equal("Slow", mover["mode"]!["default"]!.GetValue<string>());
         Assert.Equal("#/$defs/value.TestKey", mover["keys"]!["items"]!["$ref"]!.GetValue<string>());
         Assert.Equal(255, mover["small"]!["maximum"]!.GetValue<int>());
+        Assert.False(mover["reach"]!.AsObject().ContainsKey("default"));
         Assert.False(mover.ContainsKey("cache"));
         Assert.False(mover.ContainsKey("callback"));
         Assert.False(mover.ContainsKey("_enabled"));

@@ -109,6 +109,7 @@ public class SceneGraphTests
         public Linked? peer;
         public GameObject? target;
         public List<Transform> points = new();
+        public EventBinding clicked = new();
         public string label = "";
 
         protected internal override void Awake() => Woken.Add($"{label}->{peer?.label}");
@@ -135,6 +136,8 @@ public class SceneGraphTests
             head.target = outside;
             head.points.Add(child.Transform);
             head.points.Add(outside.Transform);
+            head.clicked.calls.Add(new EventCall { target = child, method = "GameObject.SetActive", argument = "true" });
+            head.clicked.calls.Add(new EventCall { target = outside, method = "GameObject.SetActive", argument = "false" });
         }
 
         Linked.Woken.Clear();
@@ -149,6 +152,8 @@ public class SceneGraphTests
         Assert.Same(outside, copyHead.target);
         Assert.Equal([copyChild.Transform, outside.Transform], copyHead.points);
         Assert.NotSame(head.points, copyHead.points);
+        Assert.Equal([copyChild, outside], copyHead.clicked.calls.Select(c => c.target));
+        Assert.Same(template.Transform.Find("Child")!.GameObject, head.clicked.calls[0].target);
         Assert.False(copyChild.ActiveSelf);
         // Creation hooks run once the whole copy exists, so each sees its peer already redirected.
         Assert.Equal(["head->tail", "tail->head"], Linked.Woken);
@@ -199,5 +204,32 @@ public class ServiceTests
         var pad = new GamepadHaptics(() => true, (_, _, _) => rumbles++) { Enabled = false };
         pad.Play(HapticKind.Light);
         Assert.Equal(0, rumbles);
+    }
+}
+
+public class CloneBookkeepingTests
+{
+    private sealed class Tracked : Component
+    {
+        public int setting = 3;
+        [NonSerialized] public List<int> pending = new();
+        [NonSerialized] public object? handle;
+    }
+
+    [Fact]
+    public void Instantiate_GivesEngineBookkeepingFreshValues_AndCopiesSettings()
+    {
+        var (world, _) = TestWorld.WithScene((_, _) => { });
+        var template = world.CreateObject("T").AddComponent<Tracked>();
+        template.setting = 9;
+        template.pending.Add(1);
+        template.handle = new object();
+
+        var clone = world.Instantiate(template.GameObject).GetComponent<Tracked>()!;
+
+        Assert.Equal(9, clone.setting);
+        Assert.Empty(clone.pending);
+        Assert.NotSame(template.pending, clone.pending);
+        Assert.Null(clone.handle);
     }
 }

@@ -45,6 +45,7 @@ public class RichTextTests
     [InlineData("<size=99999>x")]
     [InlineData("<color=#12>x")]
     [InlineData("<color=red>x")]
+    [InlineData("<color=#ff 000>x")]
     [InlineData("<color=#gg0000>x")]
     [InlineData("<unknown>x")]
     [InlineData("<")]

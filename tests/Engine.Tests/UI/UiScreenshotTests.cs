@@ -174,6 +174,66 @@ public class UiScreenshotTests
         }
     }
 
+    [WindowFact]
+    public void EveryPicture_DrawsInsideItsCell()
+    {
+        var (world, canvas) = UiTestKit.CanvasWorld(Width, Height);
+        var names = Pictures.Names.ToArray();
+        var cells = new List<(string Name, UiImage Image)>();
+        for (var i = 0; i < names.Length; i++)
+        {
+            // Five columns of 216 units; each picture 150 units, centred in its cell.
+            var center = new Vector2(108 + i % 5 * 216, 1920 - 120 - i / 5 * 230);
+            var image = UiTestKit.Element<UiImage>(world, canvas.Transform, names[i], center, new(150, 150));
+            image.picture = names[i];
+            image.cornerRadius = 30;
+            image.color = names[i] is "rect" or "panel" or "pill" or "circle" or "ring" or "check" or "cross" or "play" or "restart" || names[i].StartsWith("arrow_")
+                ? new Vector4(0.95f, 0.35f, 0.3f, 1)
+                : Vector4.One;
+            cells.Add((names[i], image));
+        }
+
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "ui pictures");
+        Raylib_cs.Image shot = default;
+        try
+        {
+            for (var frame = 0; frame < 2; frame++)
+            {
+                world.Frame(1f / 60f);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Sky);
+                UiRenderer.Draw(world, Width, Height);
+                if (frame == 1)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    shot = Raylib.LoadImageFromScreen();
+                }
+
+                Raylib.EndDrawing();
+            }
+
+            Raylib.ExportImage(shot, "/tmp/ui-pictures.png");
+            foreach (var (name, image) in cells)
+            {
+                var r = image.Rect.ScreenRect;
+                var total = (int)r.Width * (int)r.Height;
+                var drawn = total - CountNear(shot, r, Sky);
+                Assert.True(drawn > total / 10, $"{name} covers {drawn} of {total} pixels");
+            }
+        }
+        finally
+        {
+            UiFonts.Unload();
+            Raylib.CloseWindow();
+            if (shot.Width > 0)
+            {
+                Raylib.UnloadImage(shot);
+            }
+        }
+    }
+
     private static void AssertColor(Raylib_cs.Image image, Vector2 at, Color expected, string what)
     {
         var actual = Raylib.GetImageColor(image, (int)at.X, (int)at.Y);

@@ -1,0 +1,161 @@
+using System.Numerics;
+using platform;
+using RibbonRoll.Engine;
+using RibbonRoll.Engine.Animation;
+using RibbonRoll.Engine.Rendering;
+using Shared;
+
+namespace Morvane;
+
+/// <summary>
+/// The roll's colour: paints it on the character ("_Color0"), the roll's renderers and the trail. A switch
+/// bursts the switch effects in the new colour at once, blinks the character's emission ("_emm") along
+/// <see cref="_blinkCurve"/>, and paints the new colour <see cref="_switchColorDelay"/> seconds later. Two
+/// switches close together run side by side; the last paint wins. Main thread only.
+/// </summary>
+public sealed class PlayerColor : Component
+{
+    /// <summary>Colour property of the character's material.</summary>
+    public static readonly string _ColorName = "_Color0";
+
+    /// <summary>Emission-strength property of the character's material.</summary>
+    public static readonly string _EmmisionName = "_emm";
+
+    /// <summary>Alpha of the switch effects' start colour.</summary>
+    public const float EffectAlpha = 0.7f;
+
+    private static readonly int ColorId = Material.PropertyToId(_ColorName);
+    private static readonly int EmmisionId = Material.PropertyToId(_EmmisionName);
+
+    internal Vector4 _startColor = new(1f, 235f / 255f, 4f / 255f, 1f);
+    internal MeshRenderer? _character;
+    internal MeshRenderer[] _rollMeshes = [];
+    internal Shaving? _trail;
+    internal ParticleSystem[] _switchEffects = [];
+    internal float _switchColorDelay = 0.1f;
+    internal float _effectLength = 0.3f;
+    internal AnimationCurve? _blinkCurve;
+    internal float _startEmmision;
+
+    private Material? _characterMaterial;
+
+    /// <summary>The character's own material (made before the first frame), or null without a character.</summary>
+    public Material? CharacterMaterial => _characterMaterial;
+
+    /// <summary>Paints <paramref name="color"/> at once on the character, the roll and the trail.</summary>
+    public void SetColor(Vector4 color)
+    {
+        _characterMaterial?.SetColor(ColorId, color);
+        foreach (var renderer in _rollMeshes)
+        {
+            renderer?.Material?.SetColor(Material.ColorId, color);
+        }
+
+        _trail?.SetColor(color);
+    }
+
+    /// <summary>Logs the switch and starts it; the colour itself arrives after <see cref="_switchColorDelay"/>.</summary>
+    public void SwitchColor(Vector4 color)
+    {
+        GameLog.Info("SwitchColor " + Rgba(color), this);
+        StartSequence(SwitchColorSequence(color));
+    }
+
+    /// <summary>The colour as "RGBA(r, g, b, a)" with three decimals.</summary>
+    public static string Rgba(Vector4 c) =>
+        "RGBA(" + c.X.ToString("0.000", Formats.EnUs) + ", " + c.Y.ToString("0.000", Formats.EnUs) + ", " +
+        c.Z.ToString("0.000", Formats.EnUs) + ", " + c.W.ToString("0.000", Formats.EnUs) + ")";
+
+    /// <summary>Restart handler. A switch or blink still running is left to finish.</summary>
+    public void OnRestart()
+    {
+        _characterMaterial?.SetFloat(EmmisionId, _startEmmision);
+        SetColor(_startColor);
+    }
+
+    protected override void Start()
+    {
+        MakeCharacterMaterial();
+        if (_characterMaterial is not null)
+        {
+            _characterMaterial.SetColor(ColorId, _startColor);
+            _startEmmision = _characterMaterial.GetFloat(EmmisionId);
+        }
+
+        SetColor(_startColor);
+        LevelInfo.RestartEvent.Add(OnRestart);
+    }
+
+    protected override void OnDestroy() => LevelInfo.RestartEvent.Remove(OnRestart);
+
+    private IEnumerator<object?> SwitchColorSequence(Vector4 color)
+    {
+        var effectColor = new Vector4(color.X, color.Y, color.Z, EffectAlpha);
+        foreach (var effect in _switchEffects)
+        {
+            if (effect is null)
+            {
+                continue;
+            }
+
+            effect.StartColor = effectColor;
+            effect.Play();
+        }
+
+        if (_characterMaterial is not null)
+        {
+            StartSequence(ColorEffect(_characterMaterial));
+        }
+
+        yield return Wait.Seconds(_switchColorDelay);
+        SetColor(color);
+    }
+
+    private IEnumerator<object?> ColorEffect(Material sharedMaterial)
+    {
+        var elapsed = 0f;
+        // A zero length would divide by zero; such a blink simply ends at once.
+        var length = _effectLength;
+        while (elapsed < length)
+        {
+            elapsed += World.Time.DeltaTime;
+            sharedMaterial.SetFloat(EmmisionId, _startEmmision + (_blinkCurve?.Evaluate(elapsed / length) ?? 0f));
+            yield return null;
+        }
+
+        sharedMaterial.SetFloat(EmmisionId, _startEmmision);
+    }
+
+    /// <summary>
+    /// Gives the character its own copy of its material. The character is a figure of many parts that share one
+    /// material: every renderer below <see cref="_character"/> that uses that same material gets the copy too, so
+    /// the whole figure changes colour while other users of the material (another level object) stay untouched.
+    /// </summary>
+    private void MakeCharacterMaterial()
+    {
+        if (_character is null)
+        {
+            return;
+        }
+
+        var original = _character.GetSharedMaterial(0);
+        _characterMaterial = _character.Material;
+        if (original is null || _characterMaterial is null)
+        {
+            return;
+        }
+
+        var parts = new List<MeshRenderer>();
+        _character.GameObject.GetComponentsInChildren(parts, includeInactive: true);
+        foreach (var part in parts)
+        {
+            for (var slot = 0; slot < part.MaterialCount; slot++)
+            {
+                if (ReferenceEquals(part.GetSharedMaterial(slot), original))
+                {
+                    part.SetSharedMaterial(slot, _characterMaterial);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Raylib_cs;
+using RibbonRoll.Engine.Rendering;
+
+namespace RibbonRoll.Engine.Tests.Rendering;
+
+/// <summary>Opens the test window once for the class; raylib has one window per process.</summary>
+public sealed class RenderWindowFixture : IDisposable
+{
+    public const int Width = 270;
+    public const int Height = 480;
+
+    public RenderWindowFixture()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "RibbonRoll render test");
+        Renderer = new RaylibRenderer();
+    }
+
+    public RaylibRenderer? Renderer { get; }
+
+    public void Dispose()
+    {
+        if (Renderer is not null)
+        {
+            Renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+}
+
+[Collection("Window")]
+public sealed class RaylibRendererWindowTests(RenderWindowFixture window) : IClassFixture<RenderWindowFixture>
+{
+    private static Image Render(RaylibRenderer renderer, World world, string path)
+    {
+        Image image = default;
+        for (var frame = 0; frame < 3; frame++)
+        {
+            world.Frame(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.Draw(world, RenderWindowFixture.Width, RenderWindowFixture.Height);
+            if (frame == 2)
+            {
+                // Read the back buffer before the swap: after it, its content is undefined.
+                image = Raylib.LoadImageFromScreen();
+            }
+
+            Raylib.EndDrawing();
+        }
+
+        Raylib.ExportImage(image, path);
+        return image;
+    }
+
+    private static Color PixelAt(Image image, Camera camera, Vector3 world)
+    {
+        var v = camera.WorldToViewportPoint(world, (float)image.Width / image.Height);
+        var x = Math.Clamp((int)(v.X * image.Width), 0, image.Width - 1);
+        var y = Math.Clamp((int)((1f - v.Y) * image.Height), 0, image.Height - 1);
+        return Raylib.GetImageColor(image, x, y);
+    }
+
+    private static bool Dominant(Color c, Func<Color, int> channel, Func<Color, int> other1, Func<Color, int> other2) =>
+        channel(c) > other1(c) + 40 && channel(c) > other2(c) + 40;
+
+    [WindowFact]
+    public void Draw_ShowsEachObjectAtItsProjectedPixel_WhenSceneHasColouredPrimitives()
+    {
+        var (world, camera, red, green, blue) = RenderScenes.Primitives();
+        var image = Render(window.Renderer!, world, "/tmp/ribbonroll-render-primitives.png");
+        try
+        {
+            var redPixel = PixelAt(image, camera, red.Transform.Position);
+            var greenPixel = PixelAt(image, camera, green.Transform.Position);
+            var bluePixel = PixelAt(image, camera, blue.Transform.Position);
+            Assert.True(Dominant(redPixel, c => c.R, c => c.G, c => c.B), $"red cube pixel {redPixel}");
+            Assert.True(Dominant(greenPixel, c => c.G, c => c.R, c => c.B), $"green sphere pixel {greenPixel}");
+            Assert.True(Dominant(bluePixel, c => c.B, c => c.R, c => c.G), $"blue cylinder pixel {bluePixel}");
+
+            // Game +x is screen right: the cube at x = -2 is left of the centre, and its mirror image is not red.
+            Assert.True(camera.WorldToViewportPoint(red.Transform.Position).X < 0.5f);
+            var mirrored = PixelAt(image, camera, red.Transform.Position * new Vector3(-1f, 1f, 1f) + new Vector3(0f, 0f, -0.9f));
+            Assert.False(Dominant(mirrored, c => c.R, c => c.G, c => c.B), $"mirrored pixel {mirrored}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void Draw_FillsTheScreenWithSky_WhenNothingIsInView()
+    {
+        var world = RenderScenes.EmptyWorld();
+        RenderScenes.AddCamera(world, Vector3.Zero, new Vector3(-30f, 0f, 0f));
+        var image = Render(window.Renderer!, world, "/tmp/ribbonroll-render-sky.png");
+        try
+        {
+            var top = Raylib.GetImageColor(image, RenderWindowFixture.Width / 2, 2);
+            var bottom = Raylib.GetImageColor(image, RenderWindowFixture.Width / 2, RenderWindowFixture.Height - 3);
+            Assert.NotEqual(top, bottom);
+            Assert.True(top.B > top.R, $"the sky above is blue-ish: {top}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void Draw_AllocatesNothing_InSteadyFrames()
+    {
+        var (world, _, red, _, _) = RenderScenes.Primitives();
+        red.GameObject.AddComponent<ParticleSystem>();
+        var renderer = window.Renderer!;
+        void Frame()
+        {
+            world.Frame(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.Draw(world, RenderWindowFixture.Width, RenderWindowFixture.Height);
+            Raylib.EndDrawing();
+        }
+
+        for (var i = 0; i < 120; i++)
+        {
+            Frame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            Frame();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(renderer.LastDrawCalls, 2, 10);
+    }
+
+    [WindowFact]
+    public void Draw_SkipsCleanly_WhenTheWindowHasNoArea()
+    {
+        var (world, camera, _, _, _) = RenderScenes.Primitives();
+        Raylib.BeginDrawing();
+        window.Renderer!.Draw(world, 0, 0);
+        window.Renderer.Draw(world, RenderWindowFixture.Width, 0);
+        Raylib.EndDrawing();
+        Assert.True(float.IsFinite(camera.Aspect));
+    }
+}
