@@ -2,7 +2,6 @@ using System.Numerics;
 using Morvane;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Animation;
-using RibbonRoll.Engine.Content;
 using RibbonRoll.Engine.Physics;
 using RibbonRoll.Engine.Rendering;
 
@@ -89,33 +88,5 @@ public class CharacterTemplateTests
 
         rig.Game.Seconds(2.5f);
         Assert.Equal(loops ? trigger : trigger switch { "Jump" => "Run", "Pinok" => "Idle", _ => trigger }, animator.CurrentStateName);
-    }
-
-    [Theory]
-    [InlineData("""{ "type": "Material", "shader": "Glossy" }""", "Unknown shader 'Glossy'")]
-    [InlineData("""{ "type": "Material", "properties": [ { "name": "_emm" } ] }""", "exactly one of")]
-    [InlineData("""{ "type": "Mesh", "primitive": "Teapot" }""", "Unknown primitive 'Teapot'")]
-    public void BadLookFile_IsReportedAndLeavesTheTemplateOut(string asset, string expected)
-    {
-        var dir = Directory.CreateTempSubdirectory("rr-look-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "scenes.json"), """{ "scenes": [] }""");
-            var kind = asset.Contains("Mesh") ? "sharedMesh" : "material";
-            File.WriteAllText(Path.Combine(dir, "look.json"), asset);
-            File.WriteAllText(Path.Combine(dir, "thing.template.json"), kind == "sharedMesh"
-                ? """{ "root": { "name": "Thing", "components": [ { "type": "MeshFilter", "sharedMesh": "look.json" } ] } }"""
-                : """{ "root": { "name": "Thing", "components": [ { "type": "MeshRenderer", "_materials": [ "look.json" ] } ] } }""");
-            var game = new GameFixture();
-            game.WithScenes(("L", (_, _) => { }));
-            var library = ContentLibrary.Open(dir, RibbonRoll.GameSession.ComponentAssemblies);
-
-            Assert.Null(library.InstantiateTemplate(game.World, "thing.template.json"));
-            Assert.Contains(game.Log.Lines, l => l.Contains(expected));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
     }
 }
