@@ -181,10 +181,10 @@ public sealed class CharacterLookTests(CharacterWindow window) : IClassFixture<C
     [WindowFact]
     public void Ragdoll_AfterTheThrow_IsDrawnLyingAhead()
     {
-        var (rig, camera) = Stage(new Vector3(5f, 4f, -2f), new Vector3(0f, 0.5f, 4f));
+        var (rig, camera) = Stage(new Vector3(8f, 3.5f, -2f), new Vector3(0f, 2.2f, 2.5f));
         rig.Game.Frames(10);
         rig.Throw();
-        var flying = Shoot(rig.World, 30, "thrown");
+        var flying = Shoot(rig.World, 25, "thrown");
         Raylib.UnloadImage(flying);
         rig.Game.Frames(150);
         var hips = rig.Part("Hips").Position;
