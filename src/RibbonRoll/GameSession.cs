@@ -32,9 +32,21 @@ public sealed class GameSession : IDisposable
     public static IReadOnlyList<Assembly> ComponentAssemblies { get; } =
         [typeof(World).Assembly, typeof(LevelInfo).Assembly];
 
-    /// <summary>The content folder next to the program, or the repository's when run from a build folder.</summary>
+    /// <summary>
+    /// The content folder: the repository's own when the program runs from a build inside it (so F5 and a new
+    /// run see a designer's edits at once), else the copy next to the program, else ./content.
+    /// </summary>
     public static string DefaultContentDir()
     {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var content = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(dir.FullName, "RibbonRoll.slnx")) && Directory.Exists(content))
+            {
+                return content;
+            }
+        }
+
         var beside = Path.Combine(AppContext.BaseDirectory, "content");
         return Directory.Exists(beside) ? beside : Path.Combine(Directory.GetCurrentDirectory(), "content");
     }
