@@ -5,10 +5,10 @@ using RibbonRoll.Engine.Rendering;
 
 namespace RibbonRoll.Game.Tests.Trail;
 
-/// <summary>The track pieces as authored in the game's own content folder.</summary>
-public class PieceTemplatesTests
+/// <summary>The game's own content folder, found above the test binaries.</summary>
+internal static class PieceContent
 {
-    private static string ContentDir()
+    public static string Dir()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -20,10 +20,14 @@ public class PieceTemplatesTests
 
         throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
     }
+}
 
+/// <summary>The track pieces as authored in the game's own content folder.</summary>
+public class PieceTemplatesTests
+{
     private static (GameFixture Game, GameObject Piece) Place(string template)
     {
-        var library = ContentLibrary.Open(ContentDir(), [typeof(Shaving).Assembly]);
+        var library = ContentLibrary.Open(PieceContent.Dir(), [typeof(Shaving).Assembly]);
         GameObject? piece = null;
         var game = new GameFixture().WithScenes(("L", (w, _) => piece = library.InstantiateTemplate(w, "templates/" + template)));
         game.Frames();
