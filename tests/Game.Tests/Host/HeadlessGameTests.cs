@@ -31,7 +31,7 @@ public class HeadlessGameTests
 
             var texts = a.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(RibbonRoll.Engine.MemoryLogSink.StripStamp).ToList();
             Assert.Equal(
-                ["Level loaded 1", "Level start", "Level failed", "Restart level", "Level start", "Finish reached", "Level completed", "Next level 2", "Level loaded 2"],
+                ["Level loaded 1", "Level start", "Level failed", "Restart level", "Level start", "Finish reached", "Level completed", "counter 0 speed 30", "Next level 2", "Level loaded 2"],
                 texts);
             Assert.Contains("0.500 30 INFO Level start", a.Out);
             Assert.Contains("\"LevelId\": 2", File.ReadAllText(Path.Combine(first, "prefs.json")));

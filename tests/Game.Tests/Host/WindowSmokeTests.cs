@@ -43,11 +43,12 @@ public class WindowSmokeTests
             var picture = PngPicture.Read(shot);
             Assert.Equal((270, 480), (picture.Width, picture.Height));
             Assert.True(picture.DistinctColours() > 8, "the picture is nearly a single colour");
-            // The start screen's light hint pill sits low in the middle (sampled left of its text); the sky around it is another colour.
+            // The start screen's light hint pill sits low in the middle (sampled left of its text).
             var (r, g, b, _) = picture.Pixel(65, (int)(480 * (1 - 0.16f)));
             Assert.True(r > 220 && g > 220 && b > 220, $"hint pill pixel is ({r}, {g}, {b})");
-            var sky = picture.Pixel(10, 240);
-            Assert.True(Math.Abs(sky.R - r) + Math.Abs(sky.G - g) + Math.Abs(sky.B - b) > 30, $"sky pixel {sky} looks like the pill");
+            // Level 1 opens with the yellow roll standing on the track, below the middle of the screen.
+            var roll = picture.Pixel(135, 305);
+            Assert.True(roll.R > 200 && roll.G > 170 && roll.B < 90, $"roll pixel is {roll}");
         }
         finally
         {

@@ -1,0 +1,56 @@
+using RibbonRoll;
+using RibbonRoll.Engine;
+
+namespace RibbonRoll.Game.Tests.Host;
+
+/// <summary>Level 1 played headless from a script, as a player would: a straight, careless run.</summary>
+public class Level1Tests
+{
+    private static string Play(string script, float seconds, string dataDir)
+    {
+        var stdout = new StringWriter();
+        var code = Program.Run(
+            ["--headless", "--scene", "Level 1", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+             "--data-dir", dataDir, "--input", Path.Combine(AppContext.BaseDirectory, "Host", "Scripts", script)],
+            stdout, TextWriter.Null);
+        Assert.Equal(0, code);
+        return stdout.ToString();
+    }
+
+    [Fact]
+    public void CarelessRun_ChangesColour_IsUsedUp_FailsAndRestarts_TheSameWayEveryTime()
+    {
+        var a = Path.Combine(Path.GetTempPath(), "rr-l1-" + Guid.NewGuid().ToString("N"));
+        var b = Path.Combine(Path.GetTempPath(), "rr-l1-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = Play("level1-careless.jsonl", 23f, a);
+            var second = Play("level1-careless.jsonl", 23f, b);
+            Assert.Equal(first, second);
+
+            var texts = first.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(MemoryLogSink.StripStamp).ToList();
+            var expected = new[] { "Level loaded 1", "Level start", "SwitchColor RGBA(", "Lose scale reached", "Level failed", "Restart level" };
+            var at = -1;
+            foreach (var line in expected)
+            {
+                var next = texts.FindIndex(at + 1, t => t.StartsWith(line, StringComparison.Ordinal));
+                Assert.True(next > at, $"'{line}' missing or out of order in:\n{first}");
+                at = next;
+            }
+
+            Assert.DoesNotContain(texts, t => t.Contains("ERROR") || t.Contains("WARN"));
+            Assert.DoesNotContain(" WARN ", first);
+            Assert.DoesNotContain(" ERROR ", first);
+        }
+        finally
+        {
+            foreach (var dir in new[] { a, b })
+            {
+                if (Directory.Exists(dir))
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+            }
+        }
+    }
+}
