@@ -6,11 +6,11 @@ namespace RibbonRoll.Game.Tests.Host;
 /// <summary>Level 1 played headless from a script, as a player would: a straight, careless run.</summary>
 public class Level1Tests
 {
-    private static string Play(string script, float seconds, string dataDir)
+    private static string Play(string script, float seconds, string dataDir, string scene = "Level 1")
     {
         var stdout = new StringWriter();
         var code = Program.Run(
-            ["--headless", "--scene", "Level 1", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["--headless", "--scene", scene, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
              "--data-dir", dataDir, "--input", Path.Combine(AppContext.BaseDirectory, "Host", "Scripts", script)],
             stdout, TextWriter.Null);
         Assert.Equal(0, code);
@@ -50,6 +50,25 @@ public class Level1Tests
                 {
                     Directory.Delete(dir, recursive: true);
                 }
+            }
+        }
+    }
+
+    [Fact]
+    public void RailTest_RunnerFollowsTheBend_IntoTheWellBesideTheStraightLine()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rr-rail-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = Play("level1-careless.jsonl", 8f, dir, "Rail Test");
+            // The well stands 1.8 to the right of the straight line; only the rail's bend takes the roll there.
+            Assert.Contains("INFO SwitchColor RGBA(0.643, 0.357, 1.000, 1.000)", log);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
             }
         }
     }
