@@ -169,4 +169,25 @@ internal sealed class ColliderState
 }
 
 /// <summary>Everything a collider's shapes depend on; a difference means a rebuild.</summary>
-internal readonly record struct ShapeKey(ShapeSettings Settings, System.Numerics.Vector3 Scale, System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation);
+internal readonly record struct ShapeKey(ShapeSettings Settings, System.Numerics.Vector3 Scale, System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)
+{
+    /// <summary>
+    /// Equal up to float noise. A child counter-scaled against its parent (the rider on a growing roll) has a
+    /// world scale that wobbles in the last bits every frame; that must not rebuild its shapes.
+    /// </summary>
+    public bool IsCloseTo(in ShapeKey other) =>
+        Settings == other.Settings && Near(Scale, other.Scale) && Near(Position, other.Position) &&
+        MathF.Abs(System.Numerics.Quaternion.Dot(Rotation, other.Rotation)) >= 1f - 1e-7f;
+
+    /// <summary>Only the scale moved: the shapes can be resized where they are.</summary>
+    public bool DiffersOnlyInScale(in ShapeKey other) =>
+        Settings == other.Settings && Near(Position, other.Position) &&
+        MathF.Abs(System.Numerics.Quaternion.Dot(Rotation, other.Rotation)) >= 1f - 1e-7f;
+
+    private static bool Near(System.Numerics.Vector3 a, System.Numerics.Vector3 b)
+    {
+        var d = System.Numerics.Vector3.Abs(a - b);
+        var tolerance = 1e-5f * MathF.Max(1f, MathF.Max(MathF.Abs(a.X), MathF.Max(MathF.Abs(a.Y), MathF.Abs(a.Z))));
+        return d.X <= tolerance && d.Y <= tolerance && d.Z <= tolerance;
+    }
+}

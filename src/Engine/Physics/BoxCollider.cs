@@ -24,4 +24,16 @@ public sealed class BoxCollider : PhysicsCollider
             shapes.Add(new BoxShape(extents.ToJ()));
         }
     }
+
+    internal override bool TryResizeShapes(Vector3 scale, Vector3 offset, List<RigidBodyShape> shapes)
+    {
+        var extents = JitterMath.Abs(size) * scale;
+        if (!(extents.X > 0f && extents.Y > 0f && extents.Z > 0f) || Inner<BoxShape>(shapes, offset) is not { } box)
+        {
+            return false;
+        }
+
+        box.Size = extents.ToJ();
+        return true;
+    }
 }

@@ -38,4 +38,18 @@ public sealed class CapsuleCollider : PhysicsCollider
         var straight = h - 2f * r;
         shapes.Add(straight > 1e-5f ? new CapsuleShape(r, straight) : new SphereShape(r));
     }
+
+    internal override bool TryResizeShapes(Vector3 scale, Vector3 offset, List<RigidBodyShape> shapes)
+    {
+        var r = MathF.Abs(radius) * MathF.Max(scale.X, scale.Z);
+        var straight = MathF.Abs(height) * scale.Y - 2f * r;
+        if (!(r > 0f) || !(straight > 1e-5f) || Inner<CapsuleShape>(shapes, offset) is not { } capsule)
+        {
+            return false;
+        }
+
+        capsule.Radius = r;
+        capsule.Length = straight;
+        return true;
+    }
 }

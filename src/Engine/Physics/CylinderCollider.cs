@@ -32,4 +32,18 @@ public sealed class CylinderCollider : PhysicsCollider
             shapes.Add(new CylinderShape(h, r));
         }
     }
+
+    internal override bool TryResizeShapes(Vector3 scale, Vector3 offset, List<RigidBodyShape> shapes)
+    {
+        var r = MathF.Abs(radius) * MathF.Max(scale.X, scale.Z);
+        var h = MathF.Abs(height) * scale.Y;
+        if (!(r > 0f && h > 0f) || Inner<CylinderShape>(shapes, offset) is not { } cylinder)
+        {
+            return false;
+        }
+
+        cylinder.Radius = r;
+        cylinder.Height = h;
+        return true;
+    }
 }

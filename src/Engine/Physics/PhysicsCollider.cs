@@ -37,6 +37,32 @@ public abstract class PhysicsCollider : Collider
     /// <summary>Mesh colliders bake the pose into their triangles instead of wrapping each one.</summary>
     internal virtual bool BakesPose => false;
 
+    /// <summary>
+    /// Resizes shapes made by <see cref="CreateShapes"/> for a new scale, keeping the same objects; false when the
+    /// new size needs other shapes (a capsule turning into a sphere, a size reaching zero), so the caller rebuilds.
+    /// </summary>
+    internal virtual bool TryResizeShapes(Vector3 scale, Vector3 offset, List<RigidBodyShape> shapes) => false;
+
+    /// <summary>The shape a collider made, seen through the offset wrapper the adapter may have put around it.</summary>
+    internal static T? Inner<T>(List<RigidBodyShape> shapes, Vector3 offset) where T : RigidBodyShape
+    {
+        if (shapes.Count != 1)
+        {
+            return null;
+        }
+
+        switch (shapes[0])
+        {
+            case T direct when offset == Vector3.Zero:
+                return direct;
+            case TransformedShape wrapped when wrapped.OriginalShape is T inner:
+                wrapped.Translation = offset.ToJ();
+                return inner;
+            default:
+                return null;
+        }
+    }
+
     internal virtual void CreateBakedShapes(in Matrix4x4 bodyFromShape, List<RigidBodyShape> shapes) { }
 
     protected internal override void Awake() => State = null;

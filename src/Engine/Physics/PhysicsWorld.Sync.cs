@@ -236,8 +236,27 @@ public sealed partial class PhysicsWorld
         var scale = collider.Transform.LossyScale;
         RelativePose(collider.Transform, body.Transform, out var position, out var rotation);
         var key = new ShapeKey(settings, scale, position, rotation);
-        if (state.Built && key == state.Key)
+        if (state.Built && key.IsCloseTo(state.Key))
         {
+            return;
+        }
+
+        // A roll growing or shrinking changes only its scale, every frame: resize the shapes in place rather
+        // than making new ones, so steady play allocates nothing.
+        if (state.Built && state.Shapes.Count > 0 && key.DiffersOnlyInScale(state.Key) && JitterMath.IsUsableScale(scale) &&
+            collider.TryResizeShapes(JitterMath.Abs(scale), position + Vector3.Transform(collider.center * scale, rotation), state.Shapes))
+        {
+            state.Key = key;
+            if (!body.IsStatic)
+            {
+                body.MassDirty = true;
+            }
+
+            foreach (var shape in state.Shapes)
+            {
+                shape.UpdateWorldBoundingBox();
+            }
+
             return;
         }
 

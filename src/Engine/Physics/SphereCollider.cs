@@ -24,4 +24,16 @@ public sealed class SphereCollider : PhysicsCollider
             shapes.Add(new SphereShape(r));
         }
     }
+
+    internal override bool TryResizeShapes(Vector3 scale, Vector3 offset, List<RigidBodyShape> shapes)
+    {
+        var r = MathF.Abs(radius) * JitterMath.MaxComponent(scale);
+        if (!(r > 0f) || Inner<SphereShape>(shapes, offset) is not { } sphere)
+        {
+            return false;
+        }
+
+        sphere.Radius = r;
+        return true;
+    }
 }
