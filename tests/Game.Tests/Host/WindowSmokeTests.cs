@@ -55,4 +55,35 @@ public class WindowSmokeTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [WindowFact]
+    public void Level1_AFewSecondsIn_ShowsTheRollTheCharacterTheRibbonAndTheTrackInTheirColours()
+    {
+        var dir = Directory.CreateTempSubdirectory("rr-level1-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "level1.png");
+            var script = Path.Combine(AppContext.BaseDirectory, "Host", "Scripts", "level1-careless.jsonl");
+            var (code, output, error) = RunGame("--data-dir", Path.Combine(dir, "data"), "--scene", "Level 1", "--input", script,
+                "--screenshot", shot, "--frames", "150");
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            var picture = PngPicture.Read(shot);
+
+            static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.G > 110 && p.B < p.R * 0.35f;
+            static bool Green((byte R, byte G, byte B, byte A) p) => p.G > 180 && p.R < 150 && p.B < 170;
+            static bool PaleTrack((byte R, byte G, byte B, byte A) p) => p.R > 170 && p.G > 170 && p.B > 200 && p.B >= p.R;
+
+            // The camera sits behind and above the runner: the roll low in the middle, the rider on it, the
+            // ribbon running down to the bottom edge, the first (green) field under it and the track around.
+            Assert.True(Yellow(picture.Pixel(270, 570)), $"roll {picture.Pixel(270, 570)}");
+            Assert.True(Yellow(picture.Pixel(268, 440)), $"character {picture.Pixel(268, 440)}");
+            Assert.True(Yellow(picture.Pixel(270, 900)), $"ribbon {picture.Pixel(270, 900)}");
+            Assert.True(Green(picture.Pixel(120, 520)), $"field {picture.Pixel(120, 520)}");
+            Assert.True(PaleTrack(picture.Pixel(200, 250)), $"track {picture.Pixel(200, 250)}");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
