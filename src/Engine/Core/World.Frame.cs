@@ -130,44 +130,37 @@ public sealed partial class World
     }
 
     /// <summary>Sends a trigger begin to every live component of <paramref name="target"/>. Used by the physics module.</summary>
-    public void SendTriggerEnter(GameObject target, Collider other)
+    public void SendTriggerEnter(GameObject target, Collider other) => SendTrigger(target, other, begins: true);
+
+    /// <summary>Sends a trigger end to every live component of <paramref name="target"/>. Used by the physics module.</summary>
+    public void SendTriggerExit(GameObject target, Collider other) => SendTrigger(target, other, begins: false);
+
+    private void SendTrigger(GameObject target, Collider other, bool begins)
     {
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];
-            if (component.Live && !component.IsDestroyed)
+            if (!component.Live || component.IsDestroyed)
             {
-                // Inline rather than through RunHook: a closure per contact would allocate on every begin.
-                try
+                continue;
+            }
+
+            // Inline rather than through RunHook: a closure per contact would allocate on every begin and end.
+            try
+            {
+                if (begins)
                 {
                     component.OnTriggerEnter(other);
                 }
-                catch (Exception e) when (!Options.RethrowHookExceptions)
-                {
-                    LogHookFailure(component, e);
-                }
-            }
-        }
-    }
-
-    /// <summary>Sends a trigger end to every live component of <paramref name="target"/>. Used by the physics module.</summary>
-    public void SendTriggerExit(GameObject target, Collider other)
-    {
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var component = components[i];
-            if (component.Live && !component.IsDestroyed)
-            {
-                try
+                else
                 {
                     component.OnTriggerExit(other);
                 }
-                catch (Exception e) when (!Options.RethrowHookExceptions)
-                {
-                    LogHookFailure(component, e);
-                }
+            }
+            catch (Exception e) when (!Options.RethrowHookExceptions)
+            {
+                LogHookFailure(component, e);
             }
         }
     }

@@ -5,66 +5,16 @@ using RibbonRoll.Engine.Rendering;
 namespace RibbonRoll.Engine.Tests.Rendering;
 
 /// <summary>Opens the test window once for the class; raylib has one window per process.</summary>
-public sealed class RenderWindowFixture : IDisposable
+public sealed class RenderWindowFixture() : TestWindow(Width, Height, "RibbonRoll render test")
 {
-    public const int Width = 270;
-    public const int Height = 480;
-
-    public RenderWindowFixture()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return;
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "RibbonRoll render test");
-        Renderer = new RaylibRenderer();
-    }
-
-    public RaylibRenderer? Renderer { get; }
-
-    public void Dispose()
-    {
-        if (Renderer is not null)
-        {
-            Renderer.Dispose();
-            Raylib.CloseWindow();
-        }
-    }
+    public new const int Width = 270;
+    public new const int Height = 480;
 }
 
 [Collection("Window")]
 public sealed class RaylibRendererWindowTests(RenderWindowFixture window) : IClassFixture<RenderWindowFixture>
 {
-    private static Image Render(RaylibRenderer renderer, World world, string path)
-    {
-        Image image = default;
-        for (var frame = 0; frame < 3; frame++)
-        {
-            world.Frame(1f / 60f);
-            Raylib.BeginDrawing();
-            renderer.Draw(world, RenderWindowFixture.Width, RenderWindowFixture.Height);
-            if (frame == 2)
-            {
-                // Read the back buffer before the swap: after it, its content is undefined.
-                image = Raylib.LoadImageFromScreen();
-            }
-
-            Raylib.EndDrawing();
-        }
-
-        Raylib.ExportImage(image, path);
-        return image;
-    }
-
-    private static Color PixelAt(Image image, Camera camera, Vector3 world)
-    {
-        var v = camera.WorldToViewportPoint(world, (float)image.Width / image.Height);
-        var x = Math.Clamp((int)(v.X * image.Width), 0, image.Width - 1);
-        var y = Math.Clamp((int)((1f - v.Y) * image.Height), 0, image.Height - 1);
-        return Raylib.GetImageColor(image, x, y);
-    }
+    private static Color PixelAt(Image image, Camera camera, Vector3 world) => TestWindow.PixelAt(image, camera, world);
 
     private static bool Dominant(Color c, Func<Color, int> channel, Func<Color, int> other1, Func<Color, int> other2) =>
         channel(c) > other1(c) + 40 && channel(c) > other2(c) + 40;
@@ -73,7 +23,7 @@ public sealed class RaylibRendererWindowTests(RenderWindowFixture window) : ICla
     public void Draw_ShowsEachObjectAtItsProjectedPixel_WhenSceneHasColouredPrimitives()
     {
         var (world, camera, red, green, blue) = RenderScenes.Primitives();
-        var image = Render(window.Renderer!, world, "/tmp/ribbonroll-render-primitives.png");
+        var image = window.Shoot(world, 3, "/tmp/ribbonroll-render-primitives.png");
         try
         {
             var redPixel = PixelAt(image, camera, red.Transform.Position);
@@ -99,7 +49,7 @@ public sealed class RaylibRendererWindowTests(RenderWindowFixture window) : ICla
     {
         var world = RenderScenes.EmptyWorld();
         RenderScenes.AddCamera(world, Vector3.Zero, new Vector3(-30f, 0f, 0f));
-        var image = Render(window.Renderer!, world, "/tmp/ribbonroll-render-sky.png");
+        var image = window.Shoot(world, 3, "/tmp/ribbonroll-render-sky.png");
         try
         {
             var top = Raylib.GetImageColor(image, RenderWindowFixture.Width / 2, 2);

@@ -13,32 +13,9 @@ using Material = RibbonRoll.Engine.Rendering.Material;
 namespace RibbonRoll.Game.Tests.Character;
 
 /// <summary>Opens one small window for the class (raylib has one per process) with the game's renderer.</summary>
-public sealed class CharacterWindow : IDisposable
+public sealed class CharacterWindow() : TestWindow(Size, Size, "RibbonRoll character")
 {
     public const int Size = 360;
-
-    public CharacterWindow()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return;
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Size, Size, "RibbonRoll character");
-        Renderer = new RaylibRenderer();
-    }
-
-    public RaylibRenderer? Renderer { get; }
-
-    public void Dispose()
-    {
-        if (Renderer is not null)
-        {
-            Renderer.Dispose();
-            Raylib.CloseWindow();
-        }
-    }
 }
 
 /// <summary>
@@ -87,30 +64,9 @@ public sealed class CharacterLookTests(CharacterWindow window) : IClassFixture<C
         return obj;
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames, draws the last one and keeps it as a picture.</summary>
-    private Image Shoot(World world, int frames, string name)
-    {
-        for (var i = 0; i < frames - 1; i++)
-        {
-            world.Frame(1f / 60f);
-        }
+    private Image Shoot(World world, int frames, string name) => window.Shoot(world, frames, $"/tmp/rr-character-{name}.png");
 
-        world.Frame(1f / 60f);
-        Raylib.BeginDrawing();
-        window.Renderer!.Draw(world, CharacterWindow.Size, CharacterWindow.Size);
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        Raylib.ExportImage(image, $"/tmp/rr-character-{name}.png");
-        return image;
-    }
-
-    private static Color PixelAt(Image image, Camera camera, Vector3 world)
-    {
-        var v = camera.WorldToViewportPoint(world, (float)image.Width / image.Height);
-        var x = Math.Clamp((int)(v.X * image.Width), 0, image.Width - 1);
-        var y = Math.Clamp((int)((1f - v.Y) * image.Height), 0, image.Height - 1);
-        return Raylib.GetImageColor(image, x, y);
-    }
+    private static Color PixelAt(Image image, Camera camera, Vector3 world) => TestWindow.PixelAt(image, camera, world);
 
     [WindowFact]
     public void Character_IsDrawnInTheColourOfItsSkin_AndGlowsWithEmission()
