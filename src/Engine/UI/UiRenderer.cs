@@ -80,6 +80,12 @@ public static class UiRenderer
         }
 
         var radius = MathF.Max(0f, image.cornerRadius * unit);
+        if (picture.Name == "pill")
+        {
+            // A pill is round at its ends whatever the corner radius says; its shadow must be too.
+            radius = MathF.Min(box.Width, box.Height) * 0.5f;
+        }
+
         var fill = image.FillAmount;
         var method = image.fillMethod;
         if (image.shadowColor.W > 0f && (method == FillMethod.None || fill >= 1f))
