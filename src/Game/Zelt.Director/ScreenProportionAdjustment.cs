@@ -3,6 +3,7 @@ using platform;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Rendering;
 
+// AspectAdjustment lives here: the file is named for what it does, the screen-proportion correction.
 namespace Zelt.Director;
 
 /// <summary>
