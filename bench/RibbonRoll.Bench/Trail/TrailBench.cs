@@ -15,7 +15,7 @@ namespace RibbonRoll.Bench.Trail;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-public class RibbonRollBench
+public class TrailBench
 {
     private const int Frames = 100;
     private World _world = null!;

@@ -6,12 +6,6 @@ using Shared;
 
 namespace Morvane;
 
-public enum MovementType
-{
-    AutoMove = 0,
-    PhysicsMoveAngleZ = 1,
-}
-
 /// <summary>
 /// Drives the runner: every physics step while a level is started it sets the body's horizontal velocity from
 /// the runner's facing and the current forward speed, then clamps the runner into the lane. The forward speed

@@ -3,12 +3,6 @@ using RibbonRoll.Engine;
 
 namespace Morvane;
 
-public enum PlayMode
-{
-    Linear = 0,
-    Catmull = 1,
-}
-
 /// <summary>
 /// An ordered path made of this object and its active descendants (depth first, parents before children).
 /// The node list is taken once before the first frame; queries read the nodes' current poses.

@@ -1,7 +1,7 @@
 using RibbonRoll.Engine;
 using Shared;
 
-namespace Testing;
+namespace Game.UI;
 
 /// <summary>
 /// Stand-in controls for a level with no runner in it yet: lets a tester end the level either way from the

@@ -7,14 +7,6 @@ using Zelt.Director;
 
 namespace Morvane;
 
-public enum StatePlayer
-{
-    Idle = 0,
-    Run = 1,
-    Lose = 2,
-    Dance = 3,
-}
-
 /// <summary>
 /// The heart of the runner: owns the roll's size and the player's state, reacts to everything the roll
 /// touches, and decides when the level is lost and when the finish task is complete. The roll's size has a

@@ -1,0 +1,7 @@
+namespace Morvane;
+
+public enum MovementType
+{
+    AutoMove = 0,
+    PhysicsMoveAngleZ = 1,
+}

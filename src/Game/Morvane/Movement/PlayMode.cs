@@ -1,0 +1,7 @@
+namespace Morvane;
+
+public enum PlayMode
+{
+    Linear = 0,
+    Catmull = 1,
+}
