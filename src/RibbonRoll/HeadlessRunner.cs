@@ -3,22 +3,28 @@ using RibbonRoll.Engine;
 namespace RibbonRoll;
 
 /// <summary>
-/// The game with no window: a fixed frame time of 1/60 s, scripted input, the log on stdout, and an exit after
-/// the asked-for game time. Same inputs and seed give the same bytes.
+/// The game with no window: fixed or jittered frame times (1/60 s unless asked otherwise), scripted input, the
+/// log on stdout, and an exit after the asked-for game time. Same inputs, frame times and seed give the same bytes.
 /// </summary>
 public static class HeadlessRunner
 {
-    public const float FrameSeconds = 1f / 60f;
+    public const float FrameSeconds = FrameTimes.Default;
 
-    public static int Run(GameSession session, InputScript script, float seconds)
+    public static int Run(GameSession session, InputScript script, float seconds) =>
+        Run(session, script, seconds, FrameTimes.Fixed());
+
+    public static int Run(GameSession session, InputScript script, float seconds, FrameTimes frames)
     {
         var world = session.World;
-        var frames = (long)Math.Round(seconds / (double)FrameSeconds);
-        for (long f = 0; f < frames; f++)
+        // Summed in double so a long run at a short frame time neither drifts nor stops early.
+        var elapsed = 0.0;
+        while (elapsed < seconds - 1e-9)
         {
-            // Scripted times are real seconds since start; the frame about to run covers up to (f + 1) / 60.
-            script.FeedUntil((f + 1) * (double)FrameSeconds, world, ScriptFeed.Feed);
-            world.Frame(FrameSeconds);
+            var frame = frames.Next();
+            // Scripted times are real seconds since start; the frame about to run covers up to elapsed + frame.
+            script.FeedUntil(elapsed + frame, world, ScriptFeed.Feed);
+            world.Frame(frame);
+            elapsed += frame;
         }
 
         return 0;
