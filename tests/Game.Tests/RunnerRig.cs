@@ -50,7 +50,8 @@ internal sealed class RunnerRig
     /// <summary>Every normalized scale the player announced, from before the first frame on.</summary>
     public List<float> Scales { get; } = new();
 
-    public static RunnerRig Make(Action<RunnerRig>? configure = null, bool withInput = false)
+    /// <summary>Builds the rig and, unless <paramref name="runFirstFrame"/> is false, runs its first frame.</summary>
+    public static RunnerRig Make(Action<RunnerRig>? configure = null, bool withInput = false, bool runFirstFrame = true)
     {
         var rig = new RunnerRig { Game = new GameFixture() };
         rig.Game.WithScenes(("Runner", (w, _) =>
@@ -75,7 +76,11 @@ internal sealed class RunnerRig
             configure?.Invoke(rig);
         }));
         PlayerMark.ScaleEvent.Add(rig.Scales.Add);
-        rig.Game.Frames();
+        if (runFirstFrame)
+        {
+            rig.Game.Frames();
+        }
+
         return rig;
     }
 
