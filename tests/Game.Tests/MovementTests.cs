@@ -9,52 +9,27 @@ namespace RibbonRoll.Game.Tests;
 
 public class MovementTests
 {
-    private sealed class Runner
+    /// <summary>
+    /// The shipped runner with the movement's own default speeds and lane, which the ramps below are checked
+    /// against; the shipped runner is tuned otherwise (base 7, ramp 22, strip and jump 16, lane 2.3).
+    /// </summary>
+    private static RunnerRig Make(Action<Movement>? configure = null, bool withInput = false) => RunnerRig.Make(rig =>
     {
-        public GameFixture Game = null!;
-        public GameObject Obj = null!;
-        public Movement Movement = null!;
-        public Rigidbody Body = null!;
-        public Rotation Rotation = null!;
-    }
+        var m = rig.Movement;
+        m._speedForward = 5f;
+        m._acceleration = 25f;
+        m._speedAfterAcceleration = 25f;
+        m._durationAcceleration = 2f;
+        m._speedJump = 25f;
+        m.BounceX = 2f;
+        configure?.Invoke(m);
+    }, withInput);
 
-    private static Runner Make(Action<Movement>? configure = null, bool withInput = false)
-    {
-        var r = new Runner { Game = new GameFixture() };
-        r.Game.WithScenes(("L", (w, _) =>
-        {
-            if (withInput)
-            {
-                Build.Object(w, "Input", components: o =>
-                {
-                    o.AddComponent<TestHitArea>();
-                    o.AddComponent<GameInput>();
-                });
-            }
-
-            r.Obj = Build.Object(w, "Runner", components: o =>
-            {
-                r.Body = o.AddComponent<Rigidbody>();
-                r.Body.useGravity = false;
-                o.AddComponent<SphereCollider>();
-                r.Movement = o.AddComponent<Movement>();
-                r.Movement._movementType = MovementType.PhysicsMoveAngleZ;
-                configure?.Invoke(r.Movement);
-                r.Rotation = o.AddComponent<Rotation>();
-            });
-        }));
-        r.Game.Frames();
-        return r;
-    }
-
-    private static void Start(Runner r)
-    {
-        LevelInfo.LevelStart();
-        r.Movement.OnStartMove();
-    }
+    /// <summary>The level start, as the start screen raises it; the runner's player controller starts the movement.</summary>
+    private static void Start(RunnerRig r) => LevelInfo.LevelStart();
 
     /// <summary>Frames until the speed first equals <paramref name="speed"/>, counting from now.</summary>
-    private static int FramesUntil(Runner r, Func<float, bool> condition, int limit = 1000)
+    private static int FramesUntil(RunnerRig r, Func<float, bool> condition, int limit = 1000)
     {
         for (var i = 1; i <= limit; i++)
         {
@@ -124,12 +99,12 @@ public class MovementTests
     public void LaneClamp_PullsTheRunnerBack_OnlyWhileStarted()
     {
         var r = Make();
-        r.Obj.Transform.Position = new Vector3(2.7f, 0, 0);
+        r.Runner.Transform.Position = new Vector3(2.7f, 0, 0);
         r.Game.Frames();
-        Assert.Equal(2.7f, r.Obj.Transform.Position.X, 4);
+        Assert.Equal(2.7f, r.Runner.Transform.Position.X, 4);
         LevelInfo.LevelStart();
         r.Game.Frames();
-        Assert.Equal(2f, r.Obj.Transform.Position.X, 4);
+        Assert.Equal(2f, r.Runner.Transform.Position.X, 4);
     }
 
     [Fact]
@@ -138,7 +113,7 @@ public class MovementTests
         var r = Make();
         Start(r);
         r.Game.Seconds(1f);
-        var p = r.Obj.Transform.Position;
+        var p = r.Runner.Transform.Position;
         Assert.True(p.Z > 3f, $"{p}");
         Assert.Equal(0f, p.X, 3);
     }
@@ -196,46 +171,24 @@ public class MovementTests
     [Fact]
     public void LayerCheck_LogsWhenTheRunnerIsOnAGroundLayer()
     {
-        var game = new GameFixture();
-        game.WithScenes(("L", (w, _) => Build.Object(w, "Runner", components: o =>
-        {
-            o.Layer = 3;
-            o.AddComponent<Rigidbody>();
-            o.AddComponent<Movement>()._groundLayer = 1 << 3;
-        })));
-        game.Frames();
-        Assert.Contains(game.Log.Lines, l => l.EndsWith("ERROR Player SortingLayer must be different from Ground SourtingLayer!"));
+        var r = Make(m => m._groundLayer = 1 << m.GameObject.Layer);
+        Assert.Contains(r.Game.Log.Lines, l => l.EndsWith("ERROR Player SortingLayer must be different from Ground SourtingLayer!"));
     }
 }
 
 public class RotationTests
 {
-    private static (GameFixture Game, Rotation Rotation, GameObject Obj) Make()
+    private static (GameFixture Game, Rotation Rotation, GameObject Obj) Make(Action<Rotation>? configure = null)
     {
-        var game = new GameFixture();
-        Rotation? rotation = null;
-        GameObject? obj = null;
-        game.WithScenes(("L", (w, _) =>
-        {
-            Build.Object(w, "Input", components: o =>
-            {
-                o.AddComponent<TestHitArea>();
-                o.AddComponent<GameInput>();
-            });
-            obj = Build.Object(w, "Runner", components: o =>
-            {
-                o.AddComponent<Rigidbody>().useGravity = false;
-                rotation = o.AddComponent<Rotation>();
-            });
-        }));
-        game.Frames();
-        return (game, rotation!, obj!);
+        var rig = RunnerRig.Make(r => configure?.Invoke(r.Rotation), withInput: true);
+        return (rig.Game, rig.Rotation, rig.Runner);
     }
 
     [Fact]
     public void Drag_TurnsTheTarget_AndTheClampStopsIt()
     {
-        var (game, rotation, _) = Make();
+        // The turn per screen width and the decay are checked at the component's default 84; the shipped runner turns 110.
+        var (game, rotation, _) = Make(r => r._sensivityRotate = 84f);
         game.Pointer(PointerEventKind.Down, 100, 500);
         game.Pointer(PointerEventKind.Move, 100 + 270, 500);
         game.Frames();

@@ -21,7 +21,7 @@ public enum ContentErrorKind
     /// <summary>A component or asset short name that more than one registered type has.</summary>
     AmbiguousType,
 
-    /// <summary>A setting name that is not a settable field of the component, asset or nested value.</summary>
+    /// <summary>A name that is not a setting of the component, asset or nested value: unknown, runtime state, readonly, or of a type content cannot write.</summary>
     UnknownSetting,
 
     /// <summary>A value of the wrong JSON kind, or a field type content cannot set.</summary>

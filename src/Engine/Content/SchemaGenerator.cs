@@ -7,8 +7,9 @@ namespace RibbonRoll.Engine.Content;
 
 /// <summary>
 /// Writes a JSON Schema (draft 2020-12) of every content file kind (the scene list, scenes, templates, asset
-/// files) from the registered component and asset types, so an editor can complete and check them. Each
-/// setting carries its field initialiser's value as "default". The output depends only on the types, so a
+/// files) from the registered component and asset types, so an editor can complete and check them. It offers
+/// exactly the fields <see cref="SettingFields"/> names (the ones the loader accepts and a clone copies), each
+/// with its field initialiser's value as "default". The output depends only on the types, so a
 /// committed copy can be compared with a fresh one. Thread-safe; builds a throwaway instance of each type.
 /// </summary>
 public static class SchemaGenerator

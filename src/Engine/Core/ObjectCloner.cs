@@ -1,16 +1,20 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using RibbonRoll.Engine.Content;
 
 namespace RibbonRoll.Engine;
 
 /// <summary>
-/// Deep copy of a scene object's subtree. Field lists are gathered once per component type; cloning is meant
-/// for load time and object pools, not for every frame.
+/// Deep copy of a scene object's subtree. A clone is what the loader would build from the template's current
+/// values: its settings (<see cref="SettingFields.IsSetting"/>, the same rule content and the schema follow) are
+/// copied, runtime fields start as in a new component, and the creation hooks run once the whole copy exists.
+/// Field lists are gathered once per component type; cloning is meant for load time and object pools, not for
+/// every frame.
 /// </summary>
 internal static class ObjectCloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+    private static readonly ConcurrentDictionary<Type, (FieldInfo Field, bool IsSetting)[]> Fields = new();
 
     public static GameObject Clone(World world, GameObject template, Transform? parent)
     {
@@ -20,7 +24,7 @@ internal static class ObjectCloner
         {
             if (source is Component && copy is Component component)
             {
-                RemapFields(component, map);
+                CopyFields(component, map);
             }
         }
 
@@ -80,15 +84,19 @@ internal static class ObjectCloner
         return copy;
     }
 
-    private static void RemapFields(Component component, Dictionary<object, object> map)
+    /// <summary>
+    /// Settings keep the template's values, with references into the template aimed at the clone and lists and
+    /// arrays copied; runtime state takes the values of a newly made component of the same type.
+    /// </summary>
+    private static void CopyFields(Component component, Dictionary<object, object> map)
     {
         Component? fresh = null;
-        foreach (var field in FieldsOf(component.GetType()))
+        foreach (var (field, isSetting) in FieldsOf(component.GetType()))
         {
-            if (field.IsDefined(typeof(NonSerializedAttribute), inherit: false))
+            if (!isSetting)
             {
-                // Engine bookkeeping (a body in the physics world, a pending impulse) belongs to the original;
-                // the clone starts with what a new component has.
+                // The template's caches, handles and progress belong to the template; a clone starts from scratch,
+                // as a component the loader builds does.
                 fresh ??= (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
                 field.SetValue(component, field.GetValue(fresh));
                 continue;
@@ -119,15 +127,19 @@ internal static class ObjectCloner
                     field.SetValue(component, mapped);
                 }
             }
-            else if (value is Array array && IsReferenceElement(array.GetType().GetElementType()))
+            else if (value is Array array)
             {
+                // Arrays and lists are never shared between a template and its clones.
                 var copy = (Array)array.Clone();
-                for (var i = 0; i < copy.Length; i++)
+                if (IsReferenceElement(array.GetType().GetElementType()))
                 {
-                    var item = copy.GetValue(i);
-                    if (item is not null && map.TryGetValue(item, out var mapped))
+                    for (var i = 0; i < copy.Length; i++)
                     {
-                        copy.SetValue(mapped, i);
+                        var item = copy.GetValue(i);
+                        if (item is not null && map.TryGetValue(item, out var mapped))
+                        {
+                            copy.SetValue(mapped, i);
+                        }
                     }
                 }
 
@@ -136,7 +148,6 @@ internal static class ObjectCloner
             else if (value is IList list && value.GetType().IsGenericType &&
                      value.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
-                // Lists are never shared between a template and its clones.
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list)
                 {
@@ -151,12 +162,15 @@ internal static class ObjectCloner
     private static bool IsReferenceElement(Type? type) =>
         type is not null && (typeof(Component).IsAssignableFrom(type) || type == typeof(GameObject) || type == typeof(Transform) || type == typeof(object));
 
-    private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
+    private static (FieldInfo Field, bool IsSetting)[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
     {
-        var result = new List<FieldInfo>();
+        var result = new List<(FieldInfo, bool)>();
         for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
         {
-            result.AddRange(current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                result.Add((field, SettingFields.IsSetting(field)));
+            }
         }
 
         return result.ToArray();

@@ -6,7 +6,7 @@ namespace CustomInput;
 /// <summary>Keeps the input element on while a level can be started or played, and off once it is completed.</summary>
 public sealed class GameInputComponent : Component
 {
-    internal GameObject? _gameInput;
+    [Setting] internal GameObject? _gameInput;
 
     protected override void OnEnable()
     {

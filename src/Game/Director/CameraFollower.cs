@@ -24,21 +24,18 @@ public sealed class CameraFollower : Component
     // Shared by every follower that has not set itself up, so an idle one costs nothing to clone or keep.
     private static readonly Action Idle = static () => { };
 
-    internal float _positionSmooth = DefaultSmooth;
-    internal float _shiftingSmooth = DefaultSmooth;
+    [Setting] internal float _positionSmooth = DefaultSmooth;
+    [Setting] internal float _shiftingSmooth = DefaultSmooth;
 
     internal Transform? _myTransform;
     internal Vector3 _shift;
-    // The modes are bound to this instance: a clone must not inherit them and move the original's camera.
-    [NonSerialized]
+    // The modes are bound to this instance; being runtime state, a clone starts idle instead of moving the original's camera.
     internal Action OnUpdate = Idle;
 
     internal Transform? _targetTransform;
 
-    [NonSerialized]
     private Action? _fastPosition;
 
-    [NonSerialized]
     private Action? _cameraUpdate;
 
     /// <summary>Offered to authored bindings (controls, animation events): freezes the followed point where the target is now.</summary>

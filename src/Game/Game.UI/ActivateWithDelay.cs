@@ -8,7 +8,7 @@ namespace Game.UI;
 /// </summary>
 public sealed class ActivateWithDelay : Component
 {
-    internal float _delay = 1f;
+    [Setting] internal float _delay = 1f;
 
     public void Activate() => GameObject.SetActive(true);
 

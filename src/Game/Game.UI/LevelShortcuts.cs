@@ -10,7 +10,7 @@ namespace Game.UI;
 public sealed class LevelShortcuts : Component
 {
     /// <summary>Seconds between reaching the finish and completing the level, as a run past the finish would take.</summary>
-    internal float _finishRunSeconds = 1.5f;
+    [Setting] internal float _finishRunSeconds = 1.5f;
 
     public void Fail()
     {

@@ -10,7 +10,7 @@ namespace Game;
 /// </summary>
 public sealed class Coin : Component
 {
-    internal Transform? _effectPosition;
+    [Setting] internal Transform? _effectPosition;
 
     protected override void Start() => LevelInfo.RestartEvent.Add(Restore);
 

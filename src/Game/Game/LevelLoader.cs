@@ -10,8 +10,8 @@ namespace Game;
 /// </summary>
 public sealed class LevelLoader : Component
 {
-    public int firstLevelScene = 1;
-    internal int _tutorialSceneCount;
+    [Setting] public int firstLevelScene = 1;
+    [Setting] internal int _tutorialSceneCount;
 
     protected override void Awake()
     {

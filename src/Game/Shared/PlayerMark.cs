@@ -13,7 +13,7 @@ public sealed class PlayerMark : Component
     public static readonly CallbackList DeathEvent = new();
     public static readonly CallbackList<float> ScaleEvent = new();
 
-    internal bool _lookTarget;
+    [Setting] internal bool _lookTarget;
 
     public bool IsLookTarget => _lookTarget;
 

@@ -19,10 +19,10 @@ namespace Zelt.Director;
 /// </summary>
 public sealed class AspectAdjustment : Component
 {
-    internal Transform? _targetTransform;
-    internal Vector2 _defaultAspect;
-    internal float _positiveEffect;
-    internal float _negativeEffect;
+    [Setting] internal Transform? _targetTransform;
+    [Setting] internal Vector2 _defaultAspect;
+    [Setting] internal float _positiveEffect;
+    [Setting] internal float _negativeEffect;
 
     private Camera? _camera;
 

@@ -12,10 +12,10 @@ namespace Zelt.Director;
 /// </summary>
 public sealed class Regdoll : Component
 {
-    internal Collider?[] _colliders = [];
-    internal Rigidbody?[] _rigidbody = [];
-    internal Animator? _animator;
-    internal bool _startActive;
+    [Setting] internal Collider?[] _colliders = [];
+    [Setting] internal Rigidbody?[] _rigidbody = [];
+    [Setting] internal Animator? _animator;
+    [Setting] internal bool _startActive;
 
     protected override void Awake() => SetActive(_startActive);
 

@@ -21,6 +21,7 @@ public class BadContentTests
         ["ambiguous component"] = new("""{ "components": [ { "type": "Twin" } ] }""", Scene, "$.objects[0].components[0].type", ContentErrorKind.AmbiguousType),
         ["unknown setting"] = new("""{ "components": [ { "type": "TestMover", "_sped": 1 } ] }""", Scene, "$.objects[0].components[0]._sped", ContentErrorKind.UnknownSetting),
         ["readonly field"] = new("""{ "components": [ { "type": "TestMover", "cache": [] } ] }""", Scene, "$.objects[0].components[0].cache", ContentErrorKind.UnknownSetting),
+        ["runtime field"] = new("""{ "components": [ { "type": "TestMover", "_progress": 1 } ] }""", Scene, "$.objects[0].components[0]._progress", ContentErrorKind.UnknownSetting),
         ["engine field"] = new("""{ "components": [ { "type": "TestMover", "_enabled": false } ] }""", Scene, "$.objects[0].components[0]._enabled", ContentErrorKind.UnknownSetting),
         ["string for float"] = new("""{ "components": [ { "type": "TestMover", "_speed": "fast" } ] }""", Scene, "$.objects[0].components[0]._speed", ContentErrorKind.WrongType),
         ["fraction for int"] = new("""{ "components": [ { "type": "TestMover", "_count": 1.5 } ] }""", Scene, "$.objects[0].components[0]._count", ContentErrorKind.WrongType),

@@ -41,6 +41,7 @@ public sealed class OtherAsset : Asset
 public sealed class TestMover : Component
 {
     public float _speed = 5f;
+    [Setting]
     private int _count = 3;
     public bool flag;
     public string label = "default";
@@ -66,13 +67,20 @@ public sealed class TestMover : Component
     // Runtime state that content must not reach.
     public readonly List<int> cache = new();
     public Action? callback;
+    private float _progress;
 
     public int Count => _count;
+
+    public float Progress => _progress;
 
     /// <summary>The peer's speed as seen from the creation hook: settings must be in place by then.</summary>
     public float PeerSpeedAtAwake { get; private set; } = float.NaN;
 
-    protected internal override void Awake() => PeerSpeedAtAwake = peer?._speed ?? float.NaN;
+    protected internal override void Awake()
+    {
+        PeerSpeedAtAwake = peer?._speed ?? float.NaN;
+        _progress = 0.5f;
+    }
 }
 
 /// <summary>A button-like component whose click is a bound event.</summary>

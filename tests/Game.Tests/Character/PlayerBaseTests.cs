@@ -12,8 +12,9 @@ public class PlayerBaseTests
     private static readonly string[] Triggers = ["Run", "Idle", "Fall", "Dancing", "Jump", "Pinok"];
 
     /// <summary>
-    /// A runner with <see cref="Player_Base"/>, under a scaled track, and a character model at (0, 1, 0) whose
-    /// animator has one clip-less state per trigger; the model carries the collider the leave-behind switches off.
+    /// The shipped runner (its <see cref="Player_Base"/> and the character riding it at (0, 1, 0)) under a scaled
+    /// parent. The character's animator has a state per trigger; with <c>animatorOnRunner</c> the runner gets one of
+    /// its own, which the runner's <see cref="Player_Base"/> must prefer.
     /// </summary>
     private sealed class Runner
     {
@@ -22,37 +23,23 @@ public class PlayerBaseTests
         public Transform Body = null!;
         public Player_Base Base = null!;
         public Animator Animator = null!;
-        public BoxCollider ModelCollider = null!;
+        public Collider ModelCollider = null!;
 
         public static Runner Make(Action<Player_Base>? configure = null, bool animatorOnRunner = false)
         {
-            var r = new Runner { Game = new GameFixture() };
-            r.Game.WithScenes(("L", (w, _) =>
+            var r = new Runner();
+            var rig = RunnerRig.Make(rig =>
             {
-                r.Track = Build.Object(w, "Track").Transform;
+                r.Track = rig.Root.Transform;
                 r.Track.LocalScale = new Vector3(1f, 2f, 2f);
-                r.Body = Build.Object(w, "Runner", r.Track, components: o =>
-                {
-                    r.Base = o.AddComponent<Player_Base>();
-                    configure?.Invoke(r.Base);
-                    if (animatorOnRunner)
-                    {
-                        r.Animator = AddAnimator(o);
-                    }
-                }).Transform;
+                r.Body = rig.Runner.Transform;
                 r.Body.LocalPosition = new Vector3(0.5f, 0f, 3f);
-                var model = Build.Object(w, "Character", r.Body, components: o =>
-                {
-                    r.ModelCollider = o.AddComponent<BoxCollider>();
-                    r.ModelCollider.isTrigger = true;
-                    if (!animatorOnRunner)
-                    {
-                        r.Animator = AddAnimator(o);
-                    }
-                });
-                model.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-                model.Transform.LocalScale = new Vector3(1f, 0.5f, 0.5f);
-            }));
+                r.Base = rig.Runner.GetComponent<Player_Base>()!;
+                r.ModelCollider = rig.Character.GetComponent<Collider>()!;
+                r.Animator = animatorOnRunner ? AddAnimator(rig.Runner) : rig.Character.GetComponent<Animator>()!;
+                configure?.Invoke(r.Base);
+            }, runFirstFrame: false);
+            r.Game = rig.Game;
             return r;
         }
 
@@ -204,7 +191,8 @@ public class PlayerBaseTests
         var r = Runner.Make();
         r.Game.Frames();
         var before = LevelInfo.FinishReachedEvent.Count;
-        r.Game.World.Destroy(r.Body.GameObject);
+        // The runner's movement and tilt listen to the finish too, so only this component goes.
+        r.Game.World.Destroy(r.Base);
         r.Game.Frames();
 
         Assert.Equal(before - 1, LevelInfo.FinishReachedEvent.Count);

@@ -4,103 +4,34 @@ using RibbonRoll.Engine;
 using RibbonRoll.Engine.Animation;
 using RibbonRoll.Engine.Physics;
 using Shared;
-using Zelt.Director;
 
 namespace RibbonRoll.Game.Tests.Player;
 
-/// <summary>A runner as a level lays it out: a parent, the runner, its contact collider and the character.</summary>
-internal sealed class RunnerRig
-{
-    public GameFixture Game = null!;
-    public global::Morvane.Player Player = null!;
-    public Movement Movement = null!;
-    public PlayerMark Mark = null!;
-    public GameObject Runner = null!;
-    public GameObject RollCollider = null!;
-    public GameObject Character = null!;
-    public Regdoll Ragdoll = null!;
-    public Rigidbody Limb = null!;
-    public List<float> Scales = new();
-
-    /// <summary>Linear curve from 0 to <paramref name="top"/>, so the visible scale is easy to predict.</summary>
-    public static AnimationCurve Linear(float top = 1f) => AnimationCurve.Linear(0f, 0f, 1f, top);
-
-    public static RunnerRig Make(Action<global::Morvane.Player>? configure = null)
-    {
-        var rig = new RunnerRig { Game = new GameFixture() };
-        rig.Game.WithScenes(("L", (w, _) =>
-        {
-            var root = Build.Object(w, "PlayerRoot");
-            rig.Runner = Build.Object(w, "Runner", root.Transform, components: o =>
-            {
-                o.Tag = "Player";
-                o.Transform.LocalPosition = new Vector3(0, 1, 0);
-                o.AddComponent<Rigidbody>().useGravity = false;
-                rig.Movement = o.AddComponent<Movement>();
-                rig.Movement._movementType = MovementType.PhysicsMoveAngleZ;
-                o.AddComponent<Player_Base>();
-                rig.Mark = o.AddComponent<PlayerMark>();
-                rig.Mark._lookTarget = true;
-                rig.Player = o.AddComponent<global::Morvane.Player>();
-            });
-            rig.RollCollider = Build.Object(w, "RollCollider", rig.Runner.Transform, components: o => o.AddComponent<SphereCollider>());
-            rig.Character = Build.Object(w, "Character", rig.Runner.Transform, components: o =>
-            {
-                o.Transform.LocalPosition = new Vector3(0, 1, 0);
-                o.AddComponent<BoxCollider>();
-                rig.Ragdoll = o.AddComponent<Regdoll>();
-            });
-            var limb = Build.Object(w, "Limb", rig.Character.Transform, components: o =>
-            {
-                rig.Limb = o.AddComponent<Rigidbody>();
-                rig.Limb.isKinematic = true;
-                rig.Limb.useGravity = false;
-                o.AddComponent<SphereCollider>().radius = 0.2f;
-            });
-            rig.Ragdoll._rigidbody = [rig.Limb];
-            rig.Ragdoll._colliders = [limb.GetComponent<SphereCollider>()];
-            var p = rig.Player;
-            p._characterModel = rig.Character.Transform;
-            p._collider = rig.RollCollider.GetComponent<SphereCollider>();
-            p._playerMark = rig.Mark;
-            p._scaleCurve = Linear();
-            p._startScale = 0.5f;
-            p._ratioGrowLine = 0.1f;
-            p._ratioGrowUpField = 0.3f;
-            p._ratioGrowDown = 0.3f;
-            configure?.Invoke(p);
-        }));
-        PlayerMark.ScaleEvent.Add(rig.Scales.Add);
-        rig.Game.Frames();
-        return rig;
-    }
-
-    public GameObject Piece(string name, string tag = "Untagged", Action<GameObject>? components = null) =>
-        Build.Object(Game.World, name, components: o =>
-        {
-            o.Tag = tag;
-            o.Transform.LocalPosition = new Vector3(0, -50, 0);
-            o.AddComponent<BoxCollider>().isTrigger = true;
-            components?.Invoke(o);
-        });
-
-    public void Enter(GameObject piece) => Game.World.SendTriggerEnter(Runner, piece.GetComponent<Collider>()!);
-
-    public void Exit(GameObject piece) => Game.World.SendTriggerExit(Runner, piece.GetComponent<Collider>()!);
-
-    public void Start()
-    {
-        LevelInfo.LevelStart();
-        Game.Frames();
-    }
-}
-
 public class PlayerTests
 {
+    /// <summary>
+    /// The shipped runner with the numbers these tests reason in: a linear scale curve (visible scale = normalized
+    /// scale), a start scale of 0.5, round rates, and the runner placed at (0, 1, 0) under its parent.
+    /// </summary>
+    private static RunnerRig Make(Action<global::Morvane.Player>? configure = null) => RunnerRig.Make(rig =>
+    {
+        rig.Runner.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var p = rig.Player;
+        p._scaleCurve = Linear();
+        p._startScale = 0.5f;
+        p._ratioGrowLine = 0.1f;
+        p._ratioGrowUpField = 0.3f;
+        p._ratioGrowDown = 0.3f;
+        configure?.Invoke(p);
+    });
+
+    /// <summary>Linear curve from 0 to <paramref name="top"/>, so the visible scale is easy to predict.</summary>
+    private static AnimationCurve Linear(float top = 1f) => AnimationCurve.Linear(0f, 0f, 1f, top);
+
     [Fact]
     public void FirstFrame_SetsTheVisibleScaleFromTheCurve_AndAnnouncesTheStartScale()
     {
-        var rig = RunnerRig.Make(p => p._scaleCurve = RunnerRig.Linear(2f));
+        var rig = Make(p => p._scaleCurve = Linear(2f));
         Assert.Equal(new Vector3(1, 1, 1), rig.Runner.Transform.LocalScale);
         Assert.Equal(0.5f, rig.Scales[0]);
         Assert.Equal(StatePlayer.Idle, rig.Player.State);
@@ -113,7 +44,7 @@ public class PlayerTests
     [InlineData(true, 0.5f, 0.6f)]
     public void RollPart_StepsTheScaleWithinBounds_AndHidesAfterItsDelay(bool grows, float before, float after)
     {
-        var rig = RunnerRig.Make(p => p._startScale = before);
+        var rig = Make(p => p._startScale = before);
         var part = rig.Piece("Part", "PartRoll", o => o.AddComponent<PartRoll>().GrowUp = grows);
         rig.Game.Frames();
         rig.Scales.Clear();
@@ -136,7 +67,7 @@ public class PlayerTests
     [Fact]
     public void TwoFieldsOfOppositeKind_CancelButRaiseTwiceAFrame_AndClampEachStepAtTheTop()
     {
-        var rig = RunnerRig.Make();
+        var rig = Make();
         var plus = rig.Piece("Plus", components: o => o.AddComponent<GrownField>()._posivite = true);
         var minus = rig.Piece("Minus", components: o => o.AddComponent<GrownField>());
         rig.Enter(plus);
@@ -150,7 +81,7 @@ public class PlayerTests
         rig.Game.Seconds(3f);
         Assert.Equal(0.5f, rig.Player.NormalizedScale, 3);
 
-        var top = RunnerRig.Make(p => p._startScale = 1f);
+        var top = Make(p => p._startScale = 1f);
         var plus2 = top.Piece("Plus", components: o => o.AddComponent<GrownField>()._posivite = true);
         var minus2 = top.Piece("Minus", components: o => o.AddComponent<GrownField>());
         top.Enter(plus2);
@@ -162,7 +93,7 @@ public class PlayerTests
     [Fact]
     public void Spike_AndField_TheSpikeLossComesFirst_EachClampedOnItsOwn()
     {
-        var rig = RunnerRig.Make(p => p._startScale = 0.0001f);
+        var rig = Make(p => p._startScale = 0.0001f);
         var spike = rig.Piece("Spike", "Spike", o => o.AddComponent<Spike>());
         var plus = rig.Piece("Plus", components: o => o.AddComponent<GrownField>()._posivite = true);
         rig.Enter(spike);
@@ -177,7 +108,7 @@ public class PlayerTests
     [Fact]
     public void TwoCollidersOfOneSpikeObject_AreListedOnce_AndEitherEndClearsIt()
     {
-        var rig = RunnerRig.Make();
+        var rig = Make();
         var spike = rig.Piece("Spike", "Spike", o =>
         {
             o.AddComponent<Spike>();
@@ -196,7 +127,7 @@ public class PlayerTests
     [Fact]
     public void UsedUpBeforeTheFinish_LosesAndFailsThreeSecondsLater()
     {
-        var rig = RunnerRig.Make(p => p._startScale = 0.02f);
+        var rig = Make(p => p._startScale = 0.02f);
         var spike = rig.Piece("Spike", "Spike", o => o.AddComponent<Spike>());
         rig.Start();
         rig.Enter(spike);
@@ -214,7 +145,7 @@ public class PlayerTests
     [Fact]
     public void UsedUpAfterTheFinish_Dances_AndCompletesThreeSecondsLater()
     {
-        var rig = RunnerRig.Make(p => p._startScale = 0.02f);
+        var rig = Make(p => p._startScale = 0.02f);
         var spike = rig.Piece("Spike", "Spike", o => o.AddComponent<Spike>());
         rig.Start();
         LevelInfo.FinishReached();
@@ -232,7 +163,7 @@ public class PlayerTests
     [InlineData(StatePlayer.Dance)]
     public void TinyVisibleScale_OutsideTheRun_DoesNothing(StatePlayer state)
     {
-        var rig = RunnerRig.Make(p => p._startScale = 0.001f);
+        var rig = Make(p => p._startScale = 0.001f);
         if (state == StatePlayer.Dance)
         {
             PlayerMark.FinishTaskCompeteEvent.Raise();
@@ -246,7 +177,7 @@ public class PlayerTests
     [Fact]
     public void Death_ThrowsTheRagdoll_KeepsTheTouchedFields_AndARestartStandsTheCharacterUp()
     {
-        var rig = RunnerRig.Make();
+        var rig = Make();
         var plus = rig.Piece("Plus", components: o => o.AddComponent<GrownField>()._posivite = true);
         rig.Start();
         rig.Enter(plus);
@@ -254,7 +185,7 @@ public class PlayerTests
         rig.Mark.PlayerDeath();
         Assert.Contains("PlayerDeath", rig.Game.Texts);
         Assert.Null(rig.Character.Transform.Parent);
-        Assert.False(rig.Character.GetComponent<BoxCollider>()!.Enabled);
+        Assert.False(rig.Character.GetComponent<Collider>()!.Enabled);
         Assert.False(rig.Limb.IsKinematic);
 
         var scale = rig.Player.NormalizedScale;
@@ -271,7 +202,7 @@ public class PlayerTests
         Assert.Same(rig.Runner.Transform, rig.Character.Transform.Parent);
         Assert.Equal(new Vector3(0, 1, 0), rig.Character.Transform.LocalPosition);
         Assert.Equal(Quaternion.Identity, rig.Character.Transform.LocalRotation);
-        Assert.True(rig.Character.GetComponent<BoxCollider>()!.Enabled);
+        Assert.True(rig.Character.GetComponent<Collider>()!.Enabled);
         Assert.True(rig.Limb.IsKinematic);
         Assert.Equal(new Vector3(0, 1, 0), rig.Runner.Transform.LocalPosition);
         Assert.Equal(0.5f, rig.Player.NormalizedScale);
@@ -282,7 +213,7 @@ public class PlayerTests
     [Fact]
     public void ZeroCurveValue_NeverMakesTheCharactersCounterScaleInfinite()
     {
-        var rig = RunnerRig.Make(p =>
+        var rig = Make(p =>
         {
             p._scaleCurve = AnimationCurve.Constant(0f, 1f, 0f);
             p._startScale = 0.3f;
@@ -295,7 +226,8 @@ public class PlayerTests
     [Fact]
     public void JumperAndAccelerationTags_ReachTheMovement()
     {
-        var rig = RunnerRig.Make();
+        // The strip's speed is the component's default here; the shipped runner tops out at 16.
+        var rig = Make(p => p.GetComponent<Movement>()!._speedAfterAcceleration = 25f);
         var jumper = rig.Piece("Jumper", "Jumper");
         var strip = rig.Piece("Strip", "Acceleration");
         rig.Start();

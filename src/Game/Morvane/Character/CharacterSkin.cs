@@ -11,8 +11,8 @@ namespace Morvane;
 /// </summary>
 public sealed class CharacterSkin : Component
 {
-    internal MeshRenderer? _skin;
-    internal MeshRenderer?[] _parts = [];
+    [Setting] internal MeshRenderer? _skin;
+    [Setting] internal MeshRenderer?[] _parts = [];
 
     private Material? _shared;
 

@@ -22,9 +22,9 @@ public sealed class Player_Base : Component
     /// <summary>Name of the root object the character is moved under when it is left behind.</summary>
     public const string LeftBehindName = "AnimatedCharacter";
 
-    internal float _accLength = 0.5f;
-    internal float _minSpeed = 0.2f;
-    internal float _length = 1.0f;
+    [Setting] internal float _accLength = 0.5f;
+    [Setting] internal float _minSpeed = 0.2f;
+    [Setting] internal float _length = 1.0f;
     internal Animator? _animator;
 
     private Action? _onFinish;

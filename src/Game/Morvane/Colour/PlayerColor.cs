@@ -27,14 +27,14 @@ public sealed class PlayerColor : Component
     private static readonly int ColorId = Material.PropertyToId(_ColorName);
     private static readonly int EmmisionId = Material.PropertyToId(_EmmisionName);
 
-    internal Vector4 _startColor = new(1f, 235f / 255f, 4f / 255f, 1f);
-    internal MeshRenderer? _character;
-    internal MeshRenderer[] _rollMeshes = [];
-    internal Shaving? _trail;
-    internal ParticleSystem[] _switchEffects = [];
-    internal float _switchColorDelay = 0.1f;
-    internal float _effectLength = 0.3f;
-    internal AnimationCurve? _blinkCurve;
+    [Setting] internal Vector4 _startColor = new(1f, 235f / 255f, 4f / 255f, 1f);
+    [Setting] internal MeshRenderer? _character;
+    [Setting] internal MeshRenderer[] _rollMeshes = [];
+    [Setting] internal Shaving? _trail;
+    [Setting] internal ParticleSystem[] _switchEffects = [];
+    [Setting] internal float _switchColorDelay = 0.1f;
+    [Setting] internal float _effectLength = 0.3f;
+    [Setting] internal AnimationCurve? _blinkCurve;
     internal float _startEmmision;
 
     private Material? _characterMaterial;

@@ -20,11 +20,11 @@ public sealed class WellColoring : Component
     /// <summary>The wells of the loaded level by their world z when created, nearest the start first.</summary>
     internal static readonly SortedList<float, WellColoring> _ActivationList = new();
 
-    internal Material? _materialWell;
-    internal ParticleSystem[] _particalSystems = [];
-    internal Vector4 _color = Vector4.One;
-    internal MeshRenderer? _viewRender;
-    internal MeshRenderer? _applyRender;
+    [Setting] internal Material? _materialWell;
+    [Setting] internal ParticleSystem[] _particalSystems = [];
+    [Setting] internal Vector4 _color = Vector4.One;
+    [Setting] internal MeshRenderer? _viewRender;
+    [Setting] internal MeshRenderer? _applyRender;
 
     static WellColoring() => ClassWideState.Register(static () => _ActivationList.Clear());
 

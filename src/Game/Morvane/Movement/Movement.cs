@@ -14,19 +14,19 @@ namespace Morvane;
 /// </summary>
 public sealed partial class Movement : Component
 {
-    internal MovementType _movementType = MovementType.AutoMove;
-    internal float _speedForward = 5f;
-    internal float _forceUp = 5f;
-    internal float _speedJump = 25f;
-    internal float _acceleration = 25f;
-    internal float _speedAfterAcceleration = 25f;
-    internal float _durationAcceleration = 2f;
-    internal int _groundLayer;
-    public float BounceX = 2f;
-    internal Rail? _railPath;
-    internal float _finishTapTarget = 10f;
-    internal float _finishMinSpeed = 30f;
-    internal float _finishMaxSpeed = 45f;
+    [Setting] internal MovementType _movementType = MovementType.AutoMove;
+    [Setting] internal float _speedForward = 5f;
+    [Setting] internal float _forceUp = 5f;
+    [Setting] internal float _speedJump = 25f;
+    [Setting] internal float _acceleration = 25f;
+    [Setting] internal float _speedAfterAcceleration = 25f;
+    [Setting] internal float _durationAcceleration = 2f;
+    [Setting] internal int _groundLayer;
+    [Setting] public float BounceX = 2f;
+    [Setting] internal Rail? _railPath;
+    [Setting] internal float _finishTapTarget = 10f;
+    [Setting] internal float _finishMinSpeed = 30f;
+    [Setting] internal float _finishMaxSpeed = 45f;
 
     private Rigidbody? _rb;
     internal float _currentSpeed;

@@ -12,11 +12,11 @@ namespace Morvane;
 /// </summary>
 public sealed class Rotation : Component
 {
-    internal float _sensivityRotate = 84f;
-    internal float _rotationSpeed = 0.1f;
-    internal float _angleRotation = 38f;
-    internal float _zAngleCoef = 0.5f;
-    internal float _restoreAngle = 0.1f;
+    [Setting] internal float _sensivityRotate = 84f;
+    [Setting] internal float _rotationSpeed = 0.1f;
+    [Setting] internal float _angleRotation = 38f;
+    [Setting] internal float _zAngleCoef = 0.5f;
+    [Setting] internal float _restoreAngle = 0.1f;
 
     internal float _targetAngle;
     internal float _currentAngle;

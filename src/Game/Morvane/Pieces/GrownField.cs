@@ -12,12 +12,12 @@ namespace Morvane;
 /// </summary>
 public sealed class GrownField : Component
 {
-    internal bool _posivite;
-    internal Vector4 _color = Vector4.One;
-    internal Material? _positiveMaterial;
-    internal Material? _positiveMask;
-    internal Material? _negativeMaterial;
-    internal Material? _negativeMask;
+    [Setting] internal bool _posivite;
+    [Setting] internal Vector4 _color = Vector4.One;
+    [Setting] internal Material? _positiveMaterial;
+    [Setting] internal Material? _positiveMask;
+    [Setting] internal Material? _negativeMaterial;
+    [Setting] internal Material? _negativeMask;
 
     public bool GrwnUp => _posivite;
 

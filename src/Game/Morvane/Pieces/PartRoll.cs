@@ -9,7 +9,7 @@ namespace Morvane;
 /// </summary>
 public sealed class PartRoll : Component
 {
-    public bool GrowUp;
+    [Setting] public bool GrowUp;
 
     private Sequence? _hide;
 

@@ -9,8 +9,8 @@ namespace Morvane;
 /// </summary>
 public sealed class SlicedRoll : Component
 {
-    internal bool _rollIsGrowing;
-    internal Material? _material;
+    [Setting] internal bool _rollIsGrowing;
+    [Setting] internal Material? _material;
 
     protected override void Start() => UpdateEffect();
 

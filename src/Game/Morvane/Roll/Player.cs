@@ -30,24 +30,24 @@ public sealed partial class Player : Component
     /// </summary>
     internal const float MIN_VISIBLE_SCALE = 0.001f;
 
-    internal PlayerColor? _colorSet;
-    internal Shaving? _trail;
-    internal PlayerMark? _playerMark;
-    internal Transform? _characterModel;
-    internal Collider? _collider;
+    [Setting] internal PlayerColor? _colorSet;
+    [Setting] internal Shaving? _trail;
+    [Setting] internal PlayerMark? _playerMark;
+    [Setting] internal Transform? _characterModel;
+    [Setting] internal Collider? _collider;
     private Player_Base? _playerBase;
     private Movement? _movement;
     internal StatePlayer _statePlayer;
     private Vector3 _originalPosition;
-    internal int _blockLayerMask;
-    internal AnimationCurve? _scaleCurve;
-    internal AnimationCurve? _growUpCurve;
-    internal float _startScale = 0.3f;
-    internal float _ratioGrowLine = 0.1f;
-    internal float _ratioGrowUpField = 0.3f;
-    internal float _ratioGrowDownColor;
-    internal float _ratioGrowDown = 0.3f;
-    internal float _scaleSpeed = 0.5f;
+    [Setting] internal int _blockLayerMask;
+    [Setting] internal AnimationCurve? _scaleCurve;
+    [Setting] internal AnimationCurve? _growUpCurve;
+    [Setting] internal float _startScale = 0.3f;
+    [Setting] internal float _ratioGrowLine = 0.1f;
+    [Setting] internal float _ratioGrowUpField = 0.3f;
+    [Setting] internal float _ratioGrowDownColor;
+    [Setting] internal float _ratioGrowDown = 0.3f;
+    [Setting] internal float _scaleSpeed = 0.5f;
     private List<GrownField> _fieldsRoll = null!;
     private List<GameObject> _spikeRoll = null!;
     private bool _isSpike;

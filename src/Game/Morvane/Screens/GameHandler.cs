@@ -6,10 +6,10 @@ namespace Morvane;
 /// <summary>Brings up the start, lose, finish and win screens on the level events. It never hides a screen.</summary>
 public sealed class GameHandler : Component
 {
-    internal GameObject? _startPanel;
-    internal GameObject? _losePanel;
-    internal GameObject? _finishPanel;
-    internal GameObject? _winPanel;
+    [Setting] internal GameObject? _startPanel;
+    [Setting] internal GameObject? _losePanel;
+    [Setting] internal GameObject? _finishPanel;
+    [Setting] internal GameObject? _winPanel;
 
     protected override void Start()
     {

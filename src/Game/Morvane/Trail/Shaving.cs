@@ -36,10 +36,10 @@ public sealed class Shaving : Component
 
     private static readonly Vector3 ParkedPosition = new(-10f, -10f, -10f);
 
-    public Transform? corner_L;
-    public Transform? corner_R;
-    internal GameObject? _PrimitiveTrail;
-    internal int _checkMask;
+    [Setting] public Transform? corner_L;
+    [Setting] public Transform? corner_R;
+    [Setting] internal GameObject? _PrimitiveTrail;
+    [Setting] internal int _checkMask;
 
     internal readonly Queue<MeshFilter> trailQueueMF = new(SegmentCount);
     internal readonly Queue<MeshRenderer> trailQueueMR = new(SegmentCount);
