@@ -121,6 +121,75 @@ public class HeadlessGameTests
         }
     }
 
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--content")]
+    [InlineData("--input")]
+    public void EmptyPathFlag_ExitsWith2_NamingTheFlag_AndWritesNothing(string flag)
+    {
+        var dir = TempDir();
+        string[] args = flag == "--data-dir" ? ["--headless", flag, ""] : ["--headless", flag, "", "--data-dir", dir];
+        var (code, _, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains($"{flag} needs a path", err);
+        Assert.False(Directory.Exists(dir));
+    }
+
+    [Theory]
+    [InlineData("validate")]
+    [InlineData("schema")]
+    public void Subcommand_WithAnEmptyPath_ExitsWith2(string command)
+    {
+        var (code, _, err) = Run(command, "");
+        Assert.Equal(2, code);
+        Assert.Contains($"{command} needs a path", err);
+    }
+
+    [Theory]
+    [InlineData("--frame-time", "0.025")]
+    [InlineData("--frame-jitter", "0.008,0.05")]
+    public void FrameTimeFlags_StepWithThoseFrames_AndTheSameFlagsGiveTheSameBytes(string flag, string value)
+    {
+        var dirs = new[] { TempDir(), TempDir(), TempDir() };
+        try
+        {
+            string[] Args(string dir) => ["--headless", "--seconds", "6", "--data-dir", dir, "--input", Script("slice.jsonl"), "--seed", "3"];
+            var a = Run([.. Args(dirs[0]), flag, value]);
+            var b = Run([.. Args(dirs[1]), flag, value]);
+            var sixtieths = Run(Args(dirs[2]));
+            Assert.Equal((0, 0), (a.Code, b.Code));
+            Assert.Equal(a.Out, b.Out);
+            Assert.NotEqual(sixtieths.Out, a.Out);
+            if (flag == "--frame-time")
+            {
+                // The tap at 0.5 s lands on frame 20 of 1/40 s, where 1/60 s frames put it on frame 30.
+                Assert.Contains("0.500 20 INFO Level start", a.Out);
+                Assert.Contains("0.500 30 INFO Level start", sixtieths.Out);
+            }
+        }
+        finally
+        {
+            foreach (var dir in dirs)
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, new[] { "Usage:", "ribbonroll [command] [options]", "--frame-time <SECONDS>", "--frame-jitter <MIN,MAX>", "validate", "schema" })]
+    [InlineData(new[] { "validate", "--help" }, new[] { "ribbonroll validate [<DIR>]" })]
+    [InlineData(new[] { "schema", "-h" }, new[] { "ribbonroll schema [<FILE>]" })]
+    public void Help_IsGeneratedForTheProgramAndEachSubcommand(string[] args, string[] expected)
+    {
+        var (code, output, err) = Run(args);
+        Assert.Equal((0, ""), (code, err));
+        foreach (var text in expected)
+        {
+            Assert.Contains(text, output);
+        }
+    }
+
     [Fact]
     public void Validate_PassesTheShippedContent_AndListsEveryErrorOfABadFolder()
     {
