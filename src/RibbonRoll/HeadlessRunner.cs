@@ -13,9 +13,19 @@ public static class HeadlessRunner
     public static int Run(GameSession session, InputScript script, float seconds) =>
         Run(session, script, seconds, FrameTimes.Fixed());
 
+    /// <summary>
+    /// Plays the loaded scene. Returns 0, or 1 when the content let the run down: no scene is loaded, the scene
+    /// list has errors, or a scene failed to load on the way (a level change).
+    /// </summary>
     public static int Run(GameSession session, InputScript script, float seconds, FrameTimes frames)
     {
         var world = session.World;
+        if (world.Scenes.ActiveScene is null)
+        {
+            return 1;
+        }
+
+        var contentFailed = session.Content.ListErrors.Count > 0;
         // Summed in double so a long run at a short frame time neither drifts nor stops early.
         var elapsed = 0.0;
         while (elapsed < seconds - 1e-9)
@@ -24,9 +34,11 @@ public static class HeadlessRunner
             // Scripted times are real seconds since start; the frame about to run covers up to elapsed + frame.
             script.FeedUntil(elapsed + frame, world, ScriptFeed.Feed);
             world.Frame(frame);
+            // The last load's error stays until a load works, and one frame loads at most one scene.
+            contentFailed |= world.Scenes.LastLoadError is not null;
             elapsed += frame;
         }
 
-        return 0;
+        return contentFailed ? 1 : 0;
     }
 }

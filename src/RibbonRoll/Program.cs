@@ -29,7 +29,7 @@ public static class Program
         });
     }
 
-    /// <summary>The game itself, in the window or headless.</summary>
+    /// <summary>The game itself, in the window or headless: 0, 1 when the content let it down, 2 for bad input.</summary>
     internal static int RunGame(HostOptions options, TextWriter stdout, TextWriter stderr)
     {
         var script = InputScript.Empty;
@@ -44,11 +44,11 @@ public static class Program
         }
 
         var haptics = options.Mode == HostMode.Window ? WindowRunner.CreateHaptics() : null;
-        using var session = GameSession.Start(options, stdout, out var error, haptics);
+        using var session = GameSession.Start(options, stdout, out var error, out var failure, haptics);
         if (session is null)
         {
             stderr.WriteLine($"{CommandLine.ProgramName}: {error}");
-            return 2;
+            return failure;
         }
 
         if (options.Mode == HostMode.Headless)
@@ -56,6 +56,11 @@ public static class Program
             session.LoadFirstScene();
             var code = HeadlessRunner.Run(session, script, options.Seconds, options.CreateFrameTimes());
             stdout.Flush();
+            if (code != 0)
+            {
+                stderr.WriteLine($"{CommandLine.ProgramName}: a scene could not be loaded or the content has errors; the log says which");
+            }
+
             return code;
         }
 

@@ -145,6 +145,79 @@ public class HeadlessGameTests
         Assert.Contains($"{command} needs a path", err);
     }
 
+    /// <summary>A content folder of its own: a scene list and scene files, each given as JSON text.</summary>
+    private static string Content(string sceneList, params (string Path, string Json)[] files)
+    {
+        var dir = TempDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "scenes.json"), sceneList);
+        foreach (var (path, json) in files)
+        {
+            var full = Path.Combine(dir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, json);
+        }
+
+        return dir;
+    }
+
+    private const string GoodScene = """{ "name": "A", "objects": [ { "name": "Thing" } ] }""";
+
+    [Theory]
+    [InlineData("list", "scenes.json")]
+    [InlineData("scene", "NoSuchThing")]
+    public void HeadlessRun_WithBadContent_ExitsWith1_AfterSayingWhy(string what, string message)
+    {
+        var content = what == "list"
+            ? Content("""{ "scenes": [ { "name": "A", "path": "scenes/a.scene.json" }, { "name": "B" } ] }""", ("scenes/a.scene.json", GoodScene))
+            : Content("""{ "scenes": [ { "name": "A", "path": "scenes/a.scene.json" } ] }""",
+                ("scenes/a.scene.json", """{ "name": "A", "objects": [ { "components": [ { "type": "NoSuchThing" } ] } ] }"""));
+        var data = TempDir();
+        try
+        {
+            var (code, output, _) = Run("--headless", "--seconds", "0.2", "--content", content, "--data-dir", data);
+            Assert.Equal(1, code);
+            Assert.Contains(" ERROR ", output);
+            Assert.Contains(message, output);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void HeadlessRun_WithGoodContentOfItsOwn_ExitsWith0()
+    {
+        var content = Content("""{ "scenes": [ { "name": "A", "path": "scenes/a.scene.json" } ] }""", ("scenes/a.scene.json", GoodScene));
+        var data = TempDir();
+        try
+        {
+            var (code, output, _) = Run("--headless", "--seconds", "0.2", "--content", content, "--data-dir", data);
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain(" ERROR ", output);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void HeadlessRun_WithNoContentFolder_ExitsWith1_BeforeTheDataFolderIsMade()
+    {
+        var data = TempDir();
+        var (code, _, err) = Run("--headless", "--seconds", "0.2", "--content", Path.Combine(TempDir(), "nowhere"), "--data-dir", data);
+        Assert.Equal(1, code);
+        Assert.Contains("nowhere", err);
+        Assert.False(Directory.Exists(data));
+    }
+
     [Theory]
     [InlineData("--frame-time", "0.025")]
     [InlineData("--frame-jitter", "0.008,0.05")]
