@@ -88,6 +88,8 @@ public class InputScriptTests
     [InlineData("{\"t\": 1, \"type\": \"jump\"}", "unknown type 'jump'")]
     [InlineData("{\"t\": 1, \"type\": \"move\", \"x\": 1}", "needs numbers \"x\" and \"y\"")]
     [InlineData("{\"t\": 1, \"type\": \"key_up\"}", "needs \"key\"")]
+    [InlineData("{\"t\": 1, \"type\": \"key_down\", \"key\": \"banana\"}", "unknown key 'banana' (space, enter, return, escape, f5, f11, f12)")]
+    [InlineData("{\"t\": 1, \"type\": \"key_down\", \"key\": \"F12\"}", null)]
     public void Line_IsReadOrRefusedWithAReason(string line, string? expected)
     {
         var ok = InputScript.TryParseLine(line, out var e, out var error);
@@ -119,18 +121,24 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void Load_KeepsFileOrderForEqualTimes_AndSortsByTime()
+    public void Load_KeepsFileOrderForEqualTimes_AndRefusesALineThatGoesBackInTime()
     {
         var path = Path.Combine(Path.GetTempPath(), $"rr-input-{Guid.NewGuid():N}.jsonl");
         File.WriteAllLines(path, [
-            "{\"t\": 2, \"type\": \"up\", \"x\": 0, \"y\": 0}",
             "{\"t\": 1, \"type\": \"down\", \"x\": 0, \"y\": 0}",
             "{\"t\": 1, \"type\": \"move\", \"x\": 5, \"y\": 0}",
+            "{\"t\": 2, \"type\": \"up\", \"x\": 0, \"y\": 0}",
         ]);
         try
         {
-            var script = InputScript.Load(path, out _)!;
+            var script = InputScript.Load(path, out var error)!;
+            Assert.Null(error);
             Assert.Equal([ScriptEventType.Down, ScriptEventType.Move, ScriptEventType.Up], script.Events.Select(e => e.Type));
+
+            File.AppendAllLines(path, ["", "{\"t\": 1.5, \"type\": \"key_down\", \"key\": \"space\"}"]);
+            Assert.Null(InputScript.Load(path, out error));
+            Assert.StartsWith($"{path}:5: ", error);
+            Assert.Contains("goes back in time", error);
         }
         finally
         {

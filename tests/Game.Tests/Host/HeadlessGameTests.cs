@@ -218,6 +218,49 @@ public class HeadlessGameTests
         Assert.False(Directory.Exists(data));
     }
 
+    /// <summary>The slice's own script with one more line, put in time order.</summary>
+    private static string SliceWith(string line)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"rr-slice-{Guid.NewGuid():N}.jsonl");
+        var lines = File.ReadAllLines(Script("slice.jsonl")).Append(line)
+            .OrderBy(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("t").GetDouble()).ToArray();
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    [Theory]
+    [InlineData("", new[] { "Level loaded 1", "Level start" })]
+    [InlineData("escape 0.3", new[] { "Level loaded 1" })]
+    [InlineData("f5 1.0", new[] { "Level loaded 1", "Level start", "Level loaded 1" })]
+    [InlineData("f11 0.3 f12 0.4", new[] { "Level loaded 1", "Level start" })]
+    public void ScriptedKeys_ActAsTheRealKeysDo_InAHeadlessRun(string keys, string[] expected)
+    {
+        // A tap at 0.5 s starts the level; each key is pressed at its time and let go 0.05 s later.
+        var lines = new List<string> { """{"t": 0.5, "type": "down", "x": 270, "y": 300}""", """{"t": 0.6, "type": "up", "x": 270, "y": 300}""" };
+        var words = keys.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < words.Length; i += 2)
+        {
+            var t = double.Parse(words[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+            lines.Add($$"""{"t": {{t}}, "type": "key_down", "key": "{{words[i]}}"}""");
+            lines.Add($$"""{"t": {{t + 0.05}}, "type": "key_up", "key": "{{words[i]}}"}""");
+        }
+
+        var script = Path.Combine(Path.GetTempPath(), $"rr-keys-{Guid.NewGuid():N}.jsonl");
+        File.WriteAllLines(script, lines.OrderBy(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("t").GetDouble()));
+        var dir = TempDir();
+        try
+        {
+            var (code, output, err) = Run("--headless", "--seconds", "1.5", "--data-dir", dir, "--input", script);
+            Assert.True(code == 0, err + output);
+            Assert.Equal(expected, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(RibbonRoll.Engine.MemoryLogSink.StripStamp));
+        }
+        finally
+        {
+            File.Delete(script);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("--frame-time", "0.025")]
     [InlineData("--frame-jitter", "0.008,0.05")]
@@ -260,6 +303,49 @@ public class HeadlessGameTests
         foreach (var text in expected)
         {
             Assert.Contains(text, output);
+        }
+    }
+
+    [Fact]
+    public void ScriptedF5_ReloadsTheSceneFromDisk_InAHeadlessRun()
+    {
+        var content = TempDir();
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        var dir = TempDir();
+        var script = Path.Combine(Path.GetTempPath(), $"rr-f5-{Guid.NewGuid():N}.jsonl");
+        File.WriteAllLines(script, ["""{"t": 0.5, "type": "key_down", "key": "f5"}""", """{"t": 0.6, "type": "key_up", "key": "f5"}"""]);
+        try
+        {
+            var options = CommandLine.Parse(["--headless", "--scene", "Level 1", "--content", content, "--data-dir", dir], out var error);
+            Assert.Null(error);
+            using var session = GameSession.Start(options, TextWriter.Null, out error)!;
+            Assert.Null(error);
+            Assert.True(session.LoadFirstScene());
+            var log = new RibbonRoll.Engine.MemoryLogSink();
+            session.World.Log.AddSink(log);
+
+            // The file changes on disk after the scene was read: only a reload from disk sees it.
+            File.WriteAllText(Path.Combine(content, "scenes", "level1.scene.json"), "{ broken");
+            var code = HeadlessRunner.Run(session, InputScript.Load(script, out error)!, 1f);
+
+            Assert.Equal(1, code);
+            Assert.Contains(log.Lines, l => l.Contains("ERROR Scene 'Level 1' could not be loaded", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(script);
+            Directory.Delete(content, recursive: true);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
         }
     }
 
