@@ -135,8 +135,7 @@ public static class WindowRunner
                 if (screenshotWanted)
                 {
                     screenshotWanted = false;
-                    var name = $"screenshot-{DateTime.UtcNow:yyyyMMdd-HHmmss}.png";
-                    SaveScreenshot(world, Path.Combine(session.DataDir, name));
+                    SaveScreenshot(world, ScreenshotName.NextFree(session.DataDir, DateTime.UtcNow));
                 }
 
                 if (options.Screenshot is not null && frames >= options.Frames)

@@ -100,6 +100,27 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void ScriptedF12_SavesAScreenshotEachTime_WithoutOverwritingOneFromTheSameSecond()
+    {
+        var dir = Directory.CreateTempSubdirectory("rr-f12-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            var script = KeyScript(dir, ("f12", 0.1), ("f12", 0.2), ("f12", 0.3));
+            var (code, output, error) = RunGame("--data-dir", data, "--input", script, "--screenshot", Path.Combine(dir, "end.png"),
+                "--frames", "30", "--width", "270", "--height", "480");
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            var shots = Directory.GetFiles(data, "screenshot-*.png");
+            Assert.Equal(3, shots.Length);
+            Assert.All(shots, shot => Assert.Equal(270, PngPicture.Read(shot).Width));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void ScriptedF11_TogglesFullscreen_AndScriptedEscapeQuits()
     {
         var dir = Directory.CreateTempSubdirectory("rr-f11-").FullName;
