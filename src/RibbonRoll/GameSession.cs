@@ -55,7 +55,15 @@ public sealed class GameSession : IDisposable
     /// Builds the run. The content's scene list is read and the asked-for scene checked before the data folder
     /// is touched, so a bad command line leaves nothing behind. Returns null with an error text for the user.
     /// </summary>
-    public static GameSession? Start(HostOptions options, TextWriter? stdout, out string? error, IHaptics? haptics = null)
+    public static GameSession? Start(HostOptions options, TextWriter? stdout, out string? error, IHaptics? haptics = null) =>
+        Start(options, stdout, out error, out _, haptics);
+
+    /// <summary>
+    /// Builds the run, as above; when it returns null, <paramref name="exitCode"/> is 2 for a bad command line
+    /// (an unknown scene) and 1 for a headless run whose content has no scene at all. The window opens on such
+    /// content anyway, to show what is wrong.
+    /// </summary>
+    public static GameSession? Start(HostOptions options, TextWriter? stdout, out string? error, out int exitCode, IHaptics? haptics = null)
     {
         error = null;
         ClassWideState.ResetAll();
@@ -68,6 +76,15 @@ public sealed class GameSession : IDisposable
         var contentDir = options.ContentDir ?? DefaultContentDir();
         var library = ContentScenes.Open(contentDir, log);
         var scenes = library.Scenes;
+        if (options.Mode == HostMode.Headless && scenes.Count == 0)
+        {
+            error = Directory.Exists(contentDir)
+                ? $"no scenes to play: the scene list in {contentDir} is empty or missing"
+                : $"no scenes to play: the content folder {contentDir} does not exist";
+            exitCode = 1;
+            return null;
+        }
+
         var firstScene = 0;
         if (options.Scene is not null)
         {
@@ -76,6 +93,7 @@ public sealed class GameSession : IDisposable
             {
                 var names = string.Join(", ", scenes.Select((e, i) => $"{i} '{e.Name}'"));
                 error = $"unknown scene '{options.Scene}'; the scene list has: {(names.Length == 0 ? "no scenes" : names)}";
+                exitCode = 2;
                 return null;
             }
         }
@@ -97,6 +115,7 @@ public sealed class GameSession : IDisposable
 
         EngineModules.Install(world);
         world.Scenes.SetList(scenes);
+        exitCode = 0;
         return new GameSession(world, dataDir, contentDir, fileLog) { FirstScene = firstScene, Content = library };
     }
 

@@ -4,7 +4,8 @@ namespace RibbonRoll;
 
 /// <summary>
 /// The game with no window: fixed or jittered frame times (1/60 s unless asked otherwise), scripted input, the
-/// log on stdout, and an exit after the asked-for game time. Same inputs, frame times and seed give the same bytes.
+/// log on stdout, and an exit after the asked-for game time or a scripted Escape. Same inputs, frame times and
+/// seed give the same bytes.
 /// </summary>
 public static class HeadlessRunner
 {
@@ -13,20 +14,38 @@ public static class HeadlessRunner
     public static int Run(GameSession session, InputScript script, float seconds) =>
         Run(session, script, seconds, FrameTimes.Fixed());
 
+    /// <summary>
+    /// Plays the loaded scene. Returns 0, or 1 when the content let the run down: no scene is loaded, the scene
+    /// list has errors, or a scene failed to load on the way (a level change, a scripted F5).
+    /// </summary>
     public static int Run(GameSession session, InputScript script, float seconds, FrameTimes frames)
     {
         var world = session.World;
+        if (world.Scenes.ActiveScene is null)
+        {
+            return 1;
+        }
+
+        var input = new HostInput(session);
+        var contentFailed = session.Content.ListErrors.Count > 0;
         // Summed in double so a long run at a short frame time neither drifts nor stops early.
         var elapsed = 0.0;
         while (elapsed < seconds - 1e-9)
         {
             var frame = frames.Next();
             // Scripted times are real seconds since start; the frame about to run covers up to elapsed + frame.
-            script.FeedUntil(elapsed + frame, world, ScriptFeed.Feed);
+            input.FeedScript(script, elapsed + frame);
+            if (input.QuitRequested)
+            {
+                break;
+            }
+
             world.Frame(frame);
+            // The last load's error stays until a load works, and one frame loads at most one scene.
+            contentFailed |= world.Scenes.LastLoadError is not null;
             elapsed += frame;
         }
 
-        return 0;
+        return contentFailed ? 1 : 0;
     }
 }

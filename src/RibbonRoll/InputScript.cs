@@ -15,9 +15,9 @@ public enum ScriptEventType
 }
 
 /// <summary>One line of an input script: <c>{"t": seconds, "type": ..., "x": px, "y": px, "key": name}</c>.</summary>
-public readonly record struct ScriptEvent(double Time, ScriptEventType Type, Vector2 Position, string? Key);
+public readonly record struct ScriptEvent(double Time, ScriptEventType Type, Vector2 Position, HostKey? Key);
 
-/// <summary>Scripted input: JSON lines, fed to the game in time order on top of the real devices.</summary>
+/// <summary>Scripted input: JSON lines in time order, fed to the game on top of the real devices.</summary>
 public sealed class InputScript
 {
     private readonly List<ScriptEvent> _events;
@@ -29,7 +29,10 @@ public sealed class InputScript
 
     public static InputScript Empty { get; } = new([]);
 
-    /// <summary>Reads a script; a malformed line gives an error naming the file and the line.</summary>
+    /// <summary>
+    /// Reads a script; a malformed line, or one whose time is before the line above's, gives an error naming
+    /// the file and the line. Lines at the same time keep their order.
+    /// </summary>
     public static InputScript? Load(string path, out string? error)
     {
         error = null;
@@ -59,12 +62,17 @@ public sealed class InputScript
                 return null;
             }
 
+            if (events.Count > 0 && e.Time < events[^1].Time)
+            {
+                // Sorting it into place would hide a typo, and the script would play something else than it reads.
+                error = $"{path}:{n + 1}: \"t\" goes back in time ({FormatTime(e.Time)} after {FormatTime(events[^1].Time)}); lines must be in time order";
+                return null;
+            }
+
             events.Add(e);
         }
 
-        // Stable: events at the same time keep their order in the file.
-        var ordered = events.Select((e, index) => (e, index)).OrderBy(p => p.e.Time).ThenBy(p => p.index).Select(p => p.e).ToList();
-        return new InputScript(ordered);
+        return new InputScript(events);
     }
 
     public static bool TryParseLine(string line, out ScriptEvent result, out string error)
@@ -120,7 +128,7 @@ public sealed class InputScript
             }
 
             var isKey = type is ScriptEventType.KeyDown or ScriptEventType.KeyUp;
-            string? key = null;
+            HostKey? key = null;
             var position = Vector2.Zero;
             if (isKey)
             {
@@ -130,7 +138,13 @@ public sealed class InputScript
                     return false;
                 }
 
-                key = k.GetString()!.ToLowerInvariant();
+                if (!HostKeys.TryParse(k.GetString()!, out var known))
+                {
+                    error = $"unknown key '{k.GetString()}' ({HostKeys.KnownNames})";
+                    return false;
+                }
+
+                key = known;
             }
             else
             {

@@ -1,3 +1,5 @@
+using System.CommandLine;
+
 namespace RibbonRoll;
 
 public static class Program
@@ -7,72 +9,83 @@ public static class Program
     /// <summary>The whole command line contract; tests call it in-process with their own writers.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var options = CommandLine.Parse(args, out var error);
+        var parse = CommandLine.ParseArguments(args);
+        var error = CommandLine.FirstError(parse);
         if (error is not null)
         {
-            stderr.WriteLine($"ribbonroll: {error}");
-            stderr.WriteLine(CommandLine.Usage);
+            stderr.WriteLine($"{CommandLine.ProgramName}: {error}");
+            stderr.WriteLine();
+            CommandLine.WriteHelp(parse, stderr);
             return 2;
         }
 
-        if (options.ShowHelp)
+        // A crash stays a crash (with its trace), and no termination handler is left behind by in-process runs.
+        return parse.Invoke(new InvocationConfiguration
         {
-            stdout.WriteLine(CommandLine.Usage);
-            return 0;
-        }
+            Output = stdout,
+            Error = stderr,
+            EnableDefaultExceptionHandler = false,
+            ProcessTerminationTimeout = null,
+        });
+    }
 
-        if (options.Mode == HostMode.Validate)
-        {
-            return ValidateCommand.Run(options.ContentDir ?? GameSession.DefaultContentDir(), stdout);
-        }
-
-        if (options.Mode == HostMode.Schema)
-        {
-            var schema = RibbonRoll.Engine.Content.SchemaGenerator.Generate(GameSession.ComponentAssemblies);
-            if (options.ContentDir is null)
-            {
-                stdout.Write(schema);
-                return 0;
-            }
-
-            try
-            {
-                File.WriteAllText(options.ContentDir, schema);
-                return 0;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                stderr.WriteLine($"ribbonroll: cannot write {options.ContentDir}: {e.Message}");
-                return 1;
-            }
-        }
-
+    /// <summary>The game itself, in the window or headless: 0, 1 when the content let it down, 2 for bad input.</summary>
+    internal static int RunGame(HostOptions options, TextWriter stdout, TextWriter stderr)
+    {
         var script = InputScript.Empty;
         if (options.InputFile is not null)
         {
-            script = InputScript.Load(options.InputFile, out error)!;
-            if (error is not null)
+            script = InputScript.Load(options.InputFile, out var scriptError)!;
+            if (scriptError is not null)
             {
-                stderr.WriteLine($"ribbonroll: {error}");
+                stderr.WriteLine($"{CommandLine.ProgramName}: {scriptError}");
                 return 2;
             }
         }
 
-        using var session = GameSession.Start(options, stdout, out error, options.Mode == HostMode.Window ? WindowRunner.CreateHaptics() : null);
+        var haptics = options.Mode == HostMode.Window ? WindowRunner.CreateHaptics() : null;
+        using var session = GameSession.Start(options, stdout, out var error, out var failure, haptics);
         if (session is null)
         {
-            stderr.WriteLine($"ribbonroll: {error}");
-            return 2;
+            stderr.WriteLine($"{CommandLine.ProgramName}: {error}");
+            return failure;
         }
 
         if (options.Mode == HostMode.Headless)
         {
             session.LoadFirstScene();
-            var code = HeadlessRunner.Run(session, script, options.Seconds);
+            var code = HeadlessRunner.Run(session, script, options.Seconds, options.CreateFrameTimes());
             stdout.Flush();
+            if (code != 0)
+            {
+                stderr.WriteLine($"{CommandLine.ProgramName}: a scene could not be loaded or the content has errors; the log says which");
+            }
+
             return code;
         }
 
         return WindowRunner.Run(session, script, options);
+    }
+
+    /// <summary><c>ribbonroll schema [FILE]</c>: the content files' JSON Schema, to stdout or a file.</summary>
+    internal static int WriteSchema(string? file, TextWriter stdout, TextWriter stderr)
+    {
+        var schema = RibbonRoll.Engine.Content.SchemaGenerator.Generate(GameSession.ComponentAssemblies);
+        if (file is null)
+        {
+            stdout.Write(schema);
+            return 0;
+        }
+
+        try
+        {
+            File.WriteAllText(file, schema);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"{CommandLine.ProgramName}: cannot write {file}: {e.Message}");
+            return 1;
+        }
     }
 }

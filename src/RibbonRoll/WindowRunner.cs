@@ -13,6 +13,16 @@ public static class WindowRunner
 {
     private const int MousePointer = 0;
 
+    private static readonly (KeyboardKey Real, HostKey Key)[] Keys =
+    [
+        (KeyboardKey.Space, HostKey.Space),
+        (KeyboardKey.Enter, HostKey.Enter),
+        (KeyboardKey.Escape, HostKey.Escape),
+        (KeyboardKey.F5, HostKey.F5),
+        (KeyboardKey.F11, HostKey.F11),
+        (KeyboardKey.F12, HostKey.F12),
+    ];
+
     public static IHaptics CreateHaptics() => new GamepadHaptics(
         () => Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0),
         (left, right, seconds) => Raylib.SetGamepadVibration(0, left, right, seconds));
@@ -37,6 +47,12 @@ public static class WindowRunner
                 ? RibbonRoll.Engine.Content.ContentLibrary.Describe(session.Content.ListErrors)
                 : world.Scenes.Count == 0 ? $"No scenes to play: the scene list in {session.ContentDir} is empty or missing" : null,
         };
+        var screenshotWanted = false;
+        var input = new HostInput(session)
+        {
+            ToggleFullscreen = Raylib.ToggleBorderlessWindowed,
+            TakeScreenshot = () => screenshotWanted = true,
+        };
         try
         {
             world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -48,19 +64,22 @@ public static class WindowRunner
             var realTime = 0.0;
             while (!Raylib.WindowShouldClose())
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+                foreach (var (real, key) in Keys)
+                {
+                    if (Raylib.IsKeyPressed(real))
+                    {
+                        input.Press(key);
+                    }
+
+                    if (Raylib.IsKeyReleased(real))
+                    {
+                        input.Release(key);
+                    }
+                }
+
+                if (input.QuitRequested)
                 {
                     break;
-                }
-
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                {
-                    Raylib.ToggleBorderlessWindowed();
-                }
-
-                if (Raylib.IsKeyPressed(KeyboardKey.F5))
-                {
-                    session.Content.ReloadActiveScene(world);
                 }
 
                 var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -85,15 +104,6 @@ public static class WindowRunner
                 }
 
                 lastMouse = mouse;
-                if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter))
-                {
-                    ScriptFeed.KeyTap(world, down: true);
-                }
-
-                if (Raylib.IsKeyReleased(KeyboardKey.Space) || Raylib.IsKeyReleased(KeyboardKey.Enter))
-                {
-                    ScriptFeed.KeyTap(world, down: false);
-                }
 
                 var dt = Raylib.GetFrameTime();
                 if (options.Screenshot is not null)
@@ -103,7 +113,12 @@ public static class WindowRunner
                 }
 
                 realTime += dt;
-                script.FeedUntil(realTime, world, ScriptFeed.Feed);
+                input.FeedScript(script, realTime);
+                if (input.QuitRequested)
+                {
+                    break;
+                }
+
                 world.Frame(dt);
                 if (world.TargetFrameRate > 0)
                 {
@@ -117,10 +132,10 @@ public static class WindowRunner
                 // The picture is read before the buffers swap, while it is still the frame just drawn.
                 var shotDone = false;
                 var shotOk = true;
-                if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                if (screenshotWanted)
                 {
-                    var name = $"screenshot-{DateTime.UtcNow:yyyyMMdd-HHmmss}.png";
-                    SaveScreenshot(world, Path.Combine(session.DataDir, name));
+                    screenshotWanted = false;
+                    SaveScreenshot(world, ScreenshotName.NextFree(session.DataDir, DateTime.UtcNow));
                 }
 
                 if (options.Screenshot is not null && frames >= options.Frames)

@@ -121,6 +121,234 @@ public class HeadlessGameTests
         }
     }
 
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--content")]
+    [InlineData("--input")]
+    public void EmptyPathFlag_ExitsWith2_NamingTheFlag_AndWritesNothing(string flag)
+    {
+        var dir = TempDir();
+        string[] args = flag == "--data-dir" ? ["--headless", flag, ""] : ["--headless", flag, "", "--data-dir", dir];
+        var (code, _, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains($"{flag} needs a path", err);
+        Assert.False(Directory.Exists(dir));
+    }
+
+    [Theory]
+    [InlineData("validate")]
+    [InlineData("schema")]
+    public void Subcommand_WithAnEmptyPath_ExitsWith2(string command)
+    {
+        var (code, _, err) = Run(command, "");
+        Assert.Equal(2, code);
+        Assert.Contains($"{command} needs a path", err);
+    }
+
+    /// <summary>A content folder of its own: a scene list and scene files, each given as JSON text.</summary>
+    private static string Content(string sceneList, params (string Path, string Json)[] files)
+    {
+        var dir = TempDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "scenes.json"), sceneList);
+        foreach (var (path, json) in files)
+        {
+            var full = Path.Combine(dir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, json);
+        }
+
+        return dir;
+    }
+
+    private const string GoodScene = """{ "name": "A", "objects": [ { "name": "Thing" } ] }""";
+
+    [Theory]
+    [InlineData("list", "scenes.json")]
+    [InlineData("scene", "NoSuchThing")]
+    public void HeadlessRun_WithBadContent_ExitsWith1_AfterSayingWhy(string what, string message)
+    {
+        var content = what == "list"
+            ? Content("""{ "scenes": [ { "name": "A", "path": "scenes/a.scene.json" }, { "name": "B" } ] }""", ("scenes/a.scene.json", GoodScene))
+            : Content("""{ "scenes": [ { "name": "A", "path": "scenes/a.scene.json" } ] }""",
+                ("scenes/a.scene.json", """{ "name": "A", "objects": [ { "components": [ { "type": "NoSuchThing" } ] } ] }"""));
+        var data = TempDir();
+        try
+        {
+            var (code, output, _) = Run("--headless", "--seconds", "0.2", "--content", content, "--data-dir", data);
+            Assert.Equal(1, code);
+            Assert.Contains(" ERROR ", output);
+            Assert.Contains(message, output);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void HeadlessRun_WithGoodContentOfItsOwn_ExitsWith0()
+    {
+        var content = Content("""{ "scenes": [ { "name": "A", "path": "scenes/a.scene.json" } ] }""", ("scenes/a.scene.json", GoodScene));
+        var data = TempDir();
+        try
+        {
+            var (code, output, _) = Run("--headless", "--seconds", "0.2", "--content", content, "--data-dir", data);
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain(" ERROR ", output);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void HeadlessRun_WithNoContentFolder_ExitsWith1_BeforeTheDataFolderIsMade()
+    {
+        var data = TempDir();
+        var (code, _, err) = Run("--headless", "--seconds", "0.2", "--content", Path.Combine(TempDir(), "nowhere"), "--data-dir", data);
+        Assert.Equal(1, code);
+        Assert.Contains("nowhere", err);
+        Assert.False(Directory.Exists(data));
+    }
+
+    /// <summary>The slice's own script with one more line, put in time order.</summary>
+    private static string SliceWith(string line)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"rr-slice-{Guid.NewGuid():N}.jsonl");
+        var lines = File.ReadAllLines(Script("slice.jsonl")).Append(line)
+            .OrderBy(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("t").GetDouble()).ToArray();
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    [Theory]
+    [InlineData("", new[] { "Level loaded 1", "Level start" })]
+    [InlineData("escape 0.3", new[] { "Level loaded 1" })]
+    [InlineData("f5 1.0", new[] { "Level loaded 1", "Level start", "Level loaded 1" })]
+    [InlineData("f11 0.3 f12 0.4", new[] { "Level loaded 1", "Level start" })]
+    public void ScriptedKeys_ActAsTheRealKeysDo_InAHeadlessRun(string keys, string[] expected)
+    {
+        // A tap at 0.5 s starts the level; each key is pressed at its time and let go 0.05 s later.
+        var lines = new List<string> { """{"t": 0.5, "type": "down", "x": 270, "y": 300}""", """{"t": 0.6, "type": "up", "x": 270, "y": 300}""" };
+        var words = keys.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < words.Length; i += 2)
+        {
+            var t = double.Parse(words[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+            lines.Add($$"""{"t": {{t}}, "type": "key_down", "key": "{{words[i]}}"}""");
+            lines.Add($$"""{"t": {{t + 0.05}}, "type": "key_up", "key": "{{words[i]}}"}""");
+        }
+
+        var script = Path.Combine(Path.GetTempPath(), $"rr-keys-{Guid.NewGuid():N}.jsonl");
+        File.WriteAllLines(script, lines.OrderBy(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("t").GetDouble()));
+        var dir = TempDir();
+        try
+        {
+            var (code, output, err) = Run("--headless", "--seconds", "1.5", "--data-dir", dir, "--input", script);
+            Assert.True(code == 0, err + output);
+            Assert.Equal(expected, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(RibbonRoll.Engine.MemoryLogSink.StripStamp));
+        }
+        finally
+        {
+            File.Delete(script);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--frame-time", "0.025")]
+    [InlineData("--frame-jitter", "0.008,0.05")]
+    public void FrameTimeFlags_StepWithThoseFrames_AndTheSameFlagsGiveTheSameBytes(string flag, string value)
+    {
+        var dirs = new[] { TempDir(), TempDir(), TempDir() };
+        try
+        {
+            string[] Args(string dir) => ["--headless", "--seconds", "6", "--data-dir", dir, "--input", Script("slice.jsonl"), "--seed", "3"];
+            var a = Run([.. Args(dirs[0]), flag, value]);
+            var b = Run([.. Args(dirs[1]), flag, value]);
+            var sixtieths = Run(Args(dirs[2]));
+            Assert.Equal((0, 0), (a.Code, b.Code));
+            Assert.Equal(a.Out, b.Out);
+            Assert.NotEqual(sixtieths.Out, a.Out);
+            if (flag == "--frame-time")
+            {
+                // The tap at 0.5 s lands on frame 20 of 1/40 s, where 1/60 s frames put it on frame 30.
+                Assert.Contains("0.500 20 INFO Level start", a.Out);
+                Assert.Contains("0.500 30 INFO Level start", sixtieths.Out);
+            }
+        }
+        finally
+        {
+            foreach (var dir in dirs)
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, new[] { "Usage:", "ribbonroll [command] [options]", "--frame-time <SECONDS>", "--frame-jitter <MIN,MAX>", "validate", "schema" })]
+    [InlineData(new[] { "validate", "--help" }, new[] { "ribbonroll validate [<DIR>]" })]
+    [InlineData(new[] { "schema", "-h" }, new[] { "ribbonroll schema [<FILE>]" })]
+    public void Help_IsGeneratedForTheProgramAndEachSubcommand(string[] args, string[] expected)
+    {
+        var (code, output, err) = Run(args);
+        Assert.Equal((0, ""), (code, err));
+        foreach (var text in expected)
+        {
+            Assert.Contains(text, output);
+        }
+    }
+
+    [Fact]
+    public void ScriptedF5_ReloadsTheSceneFromDisk_InAHeadlessRun()
+    {
+        var content = TempDir();
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        var dir = TempDir();
+        var script = Path.Combine(Path.GetTempPath(), $"rr-f5-{Guid.NewGuid():N}.jsonl");
+        File.WriteAllLines(script, ["""{"t": 0.5, "type": "key_down", "key": "f5"}""", """{"t": 0.6, "type": "key_up", "key": "f5"}"""]);
+        try
+        {
+            var options = CommandLine.Parse(["--headless", "--scene", "Level 1", "--content", content, "--data-dir", dir], out var error);
+            Assert.Null(error);
+            using var session = GameSession.Start(options, TextWriter.Null, out error)!;
+            Assert.Null(error);
+            Assert.True(session.LoadFirstScene());
+            var log = new RibbonRoll.Engine.MemoryLogSink();
+            session.World.Log.AddSink(log);
+
+            // The file changes on disk after the scene was read: only a reload from disk sees it.
+            File.WriteAllText(Path.Combine(content, "scenes", "level1.scene.json"), "{ broken");
+            var code = HeadlessRunner.Run(session, InputScript.Load(script, out error)!, 1f);
+
+            Assert.Equal(1, code);
+            Assert.Contains(log.Lines, l => l.Contains("ERROR Scene 'Level 1' could not be loaded", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(script);
+            Directory.Delete(content, recursive: true);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     [Fact]
     public void Validate_PassesTheShippedContent_AndListsEveryErrorOfABadFolder()
     {

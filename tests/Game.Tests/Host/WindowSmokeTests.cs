@@ -86,4 +86,62 @@ public class WindowSmokeTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    private static string KeyScript(string dir, params (string Key, double At)[] presses)
+    {
+        var path = Path.Combine(dir, "keys.jsonl");
+        File.WriteAllLines(path, presses.SelectMany(p => new[]
+        {
+            $$"""{"t": {{p.At}}, "type": "key_down", "key": "{{p.Key}}"}""",
+            // Held a few frames: a press and release inside one frame would be missed by polling.
+            $$"""{"t": {{p.At + 0.05}}, "type": "key_up", "key": "{{p.Key}}"}""",
+        }));
+        return path;
+    }
+
+    [WindowFact]
+    public void ScriptedF12_SavesAScreenshotEachTime_WithoutOverwritingOneFromTheSameSecond()
+    {
+        var dir = Directory.CreateTempSubdirectory("rr-f12-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            var script = KeyScript(dir, ("f12", 0.1), ("f12", 0.2), ("f12", 0.3));
+            var (code, output, error) = RunGame("--data-dir", data, "--input", script, "--screenshot", Path.Combine(dir, "end.png"),
+                "--frames", "30", "--width", "270", "--height", "480");
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            var shots = Directory.GetFiles(data, "screenshot-*.png");
+            Assert.Equal(3, shots.Length);
+            Assert.All(shots, shot => Assert.Equal(270, PngPicture.Read(shot).Width));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void ScriptedF11_TogglesFullscreen_AndScriptedEscapeQuits()
+    {
+        var dir = Directory.CreateTempSubdirectory("rr-f11-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "full.png");
+            var (code, output, error) = RunGame("--data-dir", Path.Combine(dir, "data"), "--input", KeyScript(dir, ("f11", 0.1)),
+                "--screenshot", shot, "--frames", "30", "--width", "270", "--height", "480");
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            Assert.NotEqual(270, PngPicture.Read(shot).Width);
+
+            // Quitting comes long before the 10 000th frame, and so no picture is taken.
+            var never = Path.Combine(dir, "never.png");
+            (code, output, error) = RunGame("--data-dir", Path.Combine(dir, "data"), "--input", KeyScript(dir, ("escape", 0.2)),
+                "--screenshot", never, "--frames", "10000", "--width", "270", "--height", "480");
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            Assert.False(File.Exists(never));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

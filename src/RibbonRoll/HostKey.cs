@@ -1,0 +1,12 @@
+namespace RibbonRoll;
+
+/// <summary>The keys the host answers to. Input scripts name them (<see cref="HostKeys"/>); the window maps its own keys to them.</summary>
+public enum HostKey
+{
+    Space,
+    Enter,
+    Escape,
+    F5,
+    F11,
+    F12,
+}

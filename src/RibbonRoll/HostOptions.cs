@@ -1,0 +1,39 @@
+namespace RibbonRoll;
+
+public enum HostMode
+{
+    Window,
+    Headless,
+    Validate,
+    Schema,
+}
+
+/// <summary>What the command line asked for. Parsing touches no file and no folder.</summary>
+public sealed class HostOptions
+{
+    public HostMode Mode { get; set; } = HostMode.Window;
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public bool Fullscreen { get; set; }
+    public string? Scene { get; set; }
+    public string? DataDir { get; set; }
+    public int Seed { get; set; }
+    public string? InputFile { get; set; }
+    public string? Screenshot { get; set; }
+    public int Frames { get; set; } = 60;
+    public float Seconds { get; set; } = 10f;
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+    public string? ContentDir { get; set; }
+    public bool ShowHelp { get; set; }
+
+    /// <summary>A headless run's fixed frame length in seconds, unless <see cref="FrameJitter"/> is set.</summary>
+    public float FrameTime { get; set; } = FrameTimes.Default;
+
+    /// <summary>A headless run's bounds for frame lengths drawn from the seed, or null for fixed frames.</summary>
+    public (float Min, float Max)? FrameJitter { get; set; }
+
+    /// <summary>The frame times a headless run steps with.</summary>
+    public FrameTimes CreateFrameTimes() =>
+        FrameJitter is { } jitter ? FrameTimes.Jittered(jitter.Min, jitter.Max, Seed) : FrameTimes.Fixed(FrameTime);
+}
