@@ -1,9 +1,11 @@
 namespace RibbonRoll.Engine.UI;
 
 /// <summary>
-/// Glyph metrics for text layout, as fractions of the font size, so layout never needs a window. The
-/// renderer swaps in the metrics of the loaded font; until then (and always when headless) the approximate
-/// measurer below is used, so headless widths are close but not exact.
+/// Glyph metrics for text layout, as fractions of the font size, so layout never needs a window. A world's
+/// metrics are chosen once, before its first layout (<see cref="UiSystem.TextMeasurer"/>): a window host
+/// gives the world the exact metrics of the faces its UI renderer draws with; a headless world keeps the
+/// approximate measurer below, whose widths are close but not exact. Implementations are immutable and may be
+/// shared by worlds on different threads.
 /// </summary>
 public interface ITextMeasurer
 {
@@ -16,7 +18,7 @@ public interface ITextMeasurer
 
 /// <summary>
 /// Advances by glyph class, tuned to a humanist sans such as DejaVu Sans within about ten percent. Used for
-/// headless layout and before a font is loaded.
+/// headless layout.
 /// </summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {

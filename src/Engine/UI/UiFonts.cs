@@ -4,13 +4,14 @@ using Raylib_cs;
 namespace RibbonRoll.Engine.UI;
 
 /// <summary>
-/// The two faces the UI draws with (regular and bold), loaded once after the window opens. The files come from
-/// fontconfig (<c>fc-match</c>, with a two-second timeout), then from well-known paths on Linux, Windows and
-/// macOS; no font ships with the game. Faces are rasterised at 96 px with mipmaps and trilinear filtering,
-/// which stays crisp from about 24 to 160 px. When no file loads, raylib's built-in font is used (legible,
-/// blocky when large). Window thread only; <see cref="Unload"/> before the window closes.
+/// The two faces the window's UI draws with (regular and bold), owned by the <see cref="RaylibUiRenderer"/> that
+/// loaded them. The files come from fontconfig (<c>fc-match</c>, with a two-second timeout), then from
+/// well-known paths on Linux, Windows and macOS; no font ships with the game. Faces are rasterised at 96 px
+/// with mipmaps and trilinear filtering, which stays crisp from about 24 to 160 px. When no file loads,
+/// raylib's built-in font is used (legible, blocky when large). Window thread only; dispose before the window
+/// closes. <see cref="Measurer"/> holds plain numbers and stays valid after disposal.
 /// </summary>
-public static class UiFonts
+internal sealed class UiFonts : IDisposable
 {
     private const int RasterSize = 96;
 
@@ -40,73 +41,78 @@ public static class UiFonts
         "/Library/Fonts/Arial Bold.ttf",
     ];
 
-    private static Font _regular;
-    private static Font _bold;
-    private static bool _regularOwned;
-    private static bool _boldOwned;
+    private readonly bool _regularOwned;
+    private readonly bool _boldOwned;
+    private Font _regular;
+    private Font _bold;
+    private bool _disposed;
 
-    public static bool IsLoaded { get; private set; }
+    private UiFonts(Font regular, Font bold, bool regularOwned, bool boldOwned, string source)
+    {
+        _regular = regular;
+        _bold = bold;
+        _regularOwned = regularOwned;
+        _boldOwned = boldOwned;
+        Source = source;
+        Measurer = new FontTextMeasurer(regular, bold);
+    }
 
     /// <summary>Where the faces came from, for the log: file paths or "raylib default font".</summary>
-    public static string Source { get; private set; } = "not loaded";
+    public string Source { get; }
 
-    /// <summary>Metrics of the loaded faces (the approximate ones before loading).</summary>
-    public static ITextMeasurer Measurer { get; private set; } = ApproximateTextMeasurer.Instance;
+    /// <summary>Exact metrics of the loaded faces.</summary>
+    public ITextMeasurer Measurer { get; }
 
-    internal static Font Regular => _regular;
+    public Font Regular => _regular;
 
-    internal static Font Bold => _bold;
+    public Font Bold => _bold;
 
-    /// <summary>Loads the faces if not loaded yet. Needs an open window.</summary>
-    public static void Load(Logger? log = null)
+    /// <summary>Finds and loads the faces. Needs an open window.</summary>
+    public static UiFonts Load(Logger? log = null)
     {
-        if (IsLoaded)
-        {
-            return;
-        }
-
         var regularPath = FindFile("sans", RegularPaths);
         var boldPath = FindFile("sans:bold", BoldPaths);
-        _regularOwned = TryLoad(regularPath, out _regular);
-        _boldOwned = TryLoad(boldPath, out _bold);
-        if (!_regularOwned && _boldOwned)
+        var regularOwned = TryLoad(regularPath, out var regular);
+        var boldOwned = TryLoad(boldPath, out var bold);
+        if (!regularOwned && boldOwned)
         {
-            _regular = _bold;
+            regular = bold;
             regularPath = boldPath;
         }
-        else if (!_regularOwned)
+        else if (!regularOwned)
         {
-            _regular = Raylib.GetFontDefault();
+            regular = Raylib.GetFontDefault();
             regularPath = null;
         }
 
-        if (!_boldOwned)
+        if (!boldOwned)
         {
-            _bold = _regular;
+            bold = regular;
             boldPath = regularPath;
         }
 
-        Source = regularPath is null ? "raylib default font" : $"{regularPath}, {boldPath}";
-        Measurer = new FontTextMeasurer(_regular, _bold);
-        IsLoaded = true;
+        var source = regularPath is null ? "raylib default font" : $"{regularPath}, {boldPath}";
         if (regularPath is null)
         {
             log?.Warning("UI: no system font found, using raylib's default font");
         }
         else
         {
-            log?.Info($"UI fonts: {Source}");
+            log?.Info($"UI fonts: {source}");
         }
+
+        return new UiFonts(regular, bold, regularOwned, boldOwned, source);
     }
 
-    /// <summary>Frees the faces; the next <see cref="Load"/> loads them again (for a new window).</summary>
-    public static void Unload()
+    /// <summary>Frees the faces on the graphics device. Safe to call twice.</summary>
+    public void Dispose()
     {
-        if (!IsLoaded)
+        if (_disposed)
         {
             return;
         }
 
+        _disposed = true;
         if (_boldOwned && _bold.Texture.Id != _regular.Texture.Id)
         {
             Raylib.UnloadFont(_bold);
@@ -119,14 +125,10 @@ public static class UiFonts
 
         _regular = default;
         _bold = default;
-        _regularOwned = _boldOwned = false;
-        IsLoaded = false;
-        Measurer = ApproximateTextMeasurer.Instance;
-        Source = "not loaded";
     }
 
     /// <summary>The font file for a fontconfig pattern, or the first well-known path that exists; null if none.</summary>
-    public static string? FindFile(string pattern, IReadOnlyList<string> fallbacks)
+    internal static string? FindFile(string pattern, IReadOnlyList<string> fallbacks)
     {
         var matched = AskFontconfig(pattern);
         if (IsUsable(matched))
