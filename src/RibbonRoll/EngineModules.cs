@@ -17,7 +17,10 @@ public static class EngineModules
         var physics = PhysicsWorld.For(world);
         AnimationSystem.Of(world);
         RenderSystem.Of(world).ShadowGround = new PhysicsShadowGround(physics);
-        GamePictures.Register(UiSystem.For(world).Pictures);
+        var ui = UiSystem.For(world);
+        // Headless and in the window alike, so text is laid out the same in both.
+        ui.TextMeasurer = TextMeasurers.SystemFont;
+        GamePictures.Register(ui.Pictures);
     }
 
     /// <summary>The layer the game's content puts the track's ground on; blob shadows fall only on it.</summary>

@@ -13,7 +13,11 @@ namespace RibbonRoll.Engine.UI;
 /// </summary>
 internal sealed class UiFonts : IDisposable
 {
-    private const int RasterSize = 96;
+    internal const int RasterSize = 96;
+
+    // Found once per process: asking fontconfig and reading the files is start-up work, and every world of
+    // the process must measure with the same files. Immutable once made.
+    private static readonly Lazy<SystemFontFiles> Found = new(FindSystemFont, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static readonly string[] RegularPaths =
     [
@@ -47,20 +51,27 @@ internal sealed class UiFonts : IDisposable
     private Font _bold;
     private bool _disposed;
 
-    private UiFonts(Font regular, Font bold, bool regularOwned, bool boldOwned, string source)
+    private UiFonts(Font regular, Font bold, bool regularOwned, bool boldOwned, string source, ITextMeasurer measurer)
     {
         _regular = regular;
         _bold = bold;
         _regularOwned = regularOwned;
         _boldOwned = boldOwned;
         Source = source;
-        Measurer = new FontTextMeasurer(regular, bold);
+        Measurer = measurer;
     }
+
+    /// <summary>The system font's files and the metrics read from them, without a window.</summary>
+    internal static SystemFontFiles SystemFont => Found.Value;
 
     /// <summary>Where the faces came from, for the log: file paths or "raylib default font".</summary>
     public string Source { get; }
 
-    /// <summary>Exact metrics of the loaded faces.</summary>
+    /// <summary>
+    /// Exact metrics of the loaded faces: the ones read from their files (<see cref="SystemFont"/>, the same
+    /// instance headless worlds measure with) when raylib loaded both faces from those files, else raylib's own
+    /// glyph tables.
+    /// </summary>
     public ITextMeasurer Measurer { get; }
 
     public Font Regular => _regular;
@@ -70,8 +81,9 @@ internal sealed class UiFonts : IDisposable
     /// <summary>Finds and loads the faces. Needs an open window.</summary>
     public static UiFonts Load(Logger? log = null)
     {
-        var regularPath = FindFile("sans", RegularPaths);
-        var boldPath = FindFile("sans:bold", BoldPaths);
+        var files = SystemFont;
+        var regularPath = files.Regular;
+        var boldPath = files.Bold;
         var regularOwned = TryLoad(regularPath, out var regular);
         var boldOwned = TryLoad(boldPath, out var bold);
         if (!regularOwned && boldOwned)
@@ -101,7 +113,10 @@ internal sealed class UiFonts : IDisposable
             log?.Info($"UI fonts: {source}");
         }
 
-        return new UiFonts(regular, bold, regularOwned, boldOwned, source);
+        ITextMeasurer measurer = regularOwned && boldOwned && files.Measurer is FontFileTextMeasurer
+            ? files.Measurer
+            : new FontTextMeasurer(regular, bold);
+        return new UiFonts(regular, bold, regularOwned, boldOwned, source, measurer);
     }
 
     /// <summary>Frees the faces on the graphics device. Safe to call twice.</summary>
@@ -211,7 +226,16 @@ internal sealed class UiFonts : IDisposable
         return true;
     }
 
-    private static int[] Codepoints()
+    private static SystemFontFiles FindSystemFont()
+    {
+        var regular = FindFile("sans", RegularPaths);
+        var bold = FindFile("sans:bold", BoldPaths);
+        // Both faces or neither: with one missing, raylib would draw both with the other and so must the metrics.
+        var measurer = regular is not null && bold is not null ? FontFileTextMeasurer.TryLoad(regular, bold, Codepoints(), RasterSize) : null;
+        return new SystemFontFiles(regular, bold, (ITextMeasurer?)measurer ?? ApproximateTextMeasurer.Instance);
+    }
+
+    internal static int[] Codepoints()
     {
         var list = new List<int>(400);
         for (var c = 32; c <= 126; c++) list.Add(c);
@@ -220,6 +244,9 @@ internal sealed class UiFonts : IDisposable
         return list.ToArray();
     }
 }
+
+/// <summary>The system font's two files (null where none was found) and the metrics read from them (approximate when they cannot be read).</summary>
+internal sealed record SystemFontFiles(string? Regular, string? Bold, ITextMeasurer Measurer);
 
 /// <summary>Exact advances of the loaded faces, read once from raylib's glyph tables.</summary>
 internal sealed unsafe class FontTextMeasurer : ITextMeasurer

@@ -49,11 +49,10 @@ public sealed class UiSystem : IEngineSystem
     public PictureRegistry Pictures { get; } = new();
 
     /// <summary>
-    /// Glyph metrics for text layout, chosen once while the world is set up: a window host sets its UI
-    /// renderer's metrics before the first layout pass; a headless world keeps the approximate ones. Only text
-    /// inside labels (and overlay box widths) depends on them; no rect, hit test or game rule does, so a headless
-    /// run and a window run of the same inputs place, hit and play everything alike. Changing the metrics after
-    /// the first pass throws: text would jump between frames.
+    /// Glyph metrics for text layout, chosen once while the world is set up, before the first layout pass (see
+    /// <see cref="ITextMeasurer"/> for which). Only glyph positions inside labels and overlay box widths depend
+    /// on them; no rect, hit test or game rule does. Changing the metrics after the first pass throws: text
+    /// would jump between frames.
     /// </summary>
     public ITextMeasurer TextMeasurer
     {

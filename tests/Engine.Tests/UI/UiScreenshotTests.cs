@@ -241,6 +241,42 @@ public class UiScreenshotTests
         }
     }
 
+    [WindowFact]
+    public void FontFileMetrics_EqualRaylibsGlyphTables_SoHeadlessTextIsLaidOutAsTheWindowDrawsIt()
+    {
+        var headless = TextMeasurers.SystemFont;
+        Assert.IsType<FontFileTextMeasurer>(headless);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "ui fonts");
+        var ui = new RaylibUiRenderer();
+        var fonts = UiFonts.Load();
+        try
+        {
+            Assert.Same(headless, ui.TextMeasurer);
+            var drawn = new FontTextMeasurer(fonts.Regular, fonts.Bold);
+            Assert.Equal(drawn.BaselineRatio, headless.BaselineRatio);
+            var differences = new List<string>();
+            for (var codepoint = 0; codepoint < 0x2800; codepoint++)
+            {
+                foreach (var bold in new[] { false, true })
+                {
+                    if (drawn.Advance(codepoint, bold) != headless.Advance(codepoint, bold))
+                    {
+                        differences.Add($"U+{codepoint:X4}{(bold ? " bold" : "")}: {drawn.Advance(codepoint, bold)} drawn, {headless.Advance(codepoint, bold)} measured");
+                    }
+                }
+            }
+
+            Assert.True(differences.Count == 0, string.Join("\n", differences.Take(20)));
+        }
+        finally
+        {
+            fonts.Dispose();
+            ui.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
     private static void AssertColor(Raylib_cs.Image image, Vector2 at, Color expected, string what)
     {
         var actual = Raylib.GetImageColor(image, (int)at.X, (int)at.Y);

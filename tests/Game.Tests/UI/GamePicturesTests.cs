@@ -74,7 +74,7 @@ public class GamePicturesTests
     }
 
     [Fact]
-    public void Install_RegistersTheGamesPictures_InEachWorld_ForEveryNameTheContentUses()
+    public void Install_GivesEachWorldThePicturesTheContentNames_AndTheWindowsTextMetrics()
     {
         var first = new World();
         var second = new World();
@@ -83,6 +83,7 @@ public class GamePicturesTests
         var registry = UiSystem.For(first).Pictures;
 
         Assert.NotSame(registry, UiSystem.For(second).Pictures);
+        Assert.Same(TextMeasurers.SystemFont, UiSystem.For(first).TextMeasurer);
         Assert.Equal(Pictures.Shapes.Concat(GamePictures.All).Select(p => p.Name), registry.Names);
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var named = Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories)
