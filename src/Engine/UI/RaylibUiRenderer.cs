@@ -5,8 +5,9 @@ namespace RibbonRoll.Engine.UI;
 
 /// <summary>
 /// Draws a world's user interface with raylib's 2D calls (see <see cref="IUiRenderer"/> for who calls what
-/// when). Make it after the window exists: it loads the system font's faces, whose exact metrics are its
-/// <see cref="TextMeasurer"/>; dispose it before the window closes. Drawing allocates nothing. Window thread only.
+/// when). Make it after the window exists: it loads the system font's faces, and its <see cref="TextMeasurer"/>
+/// is <see cref="TextMeasurers.SystemFont"/> when both faces came from those files (raylib's own glyph tables
+/// otherwise); dispose it before the window closes. Drawing allocates nothing. Window thread only.
 /// </summary>
 public sealed class RaylibUiRenderer : IUiRenderer
 {
