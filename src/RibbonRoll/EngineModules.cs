@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Game.UI;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Animation;
 using RibbonRoll.Engine.Physics;
@@ -10,13 +11,16 @@ namespace RibbonRoll;
 /// <summary>Adds the engine's modules to a world and makes what draws it in the window.</summary>
 public static class EngineModules
 {
-    /// <summary>The same modules, in the same order, headless and in the window, so both play the same game.</summary>
+    /// <summary>The same modules, in the same order, headless and in the window, so both play the same game; and the game's pictures.</summary>
     public static void Install(World world)
     {
         var physics = PhysicsWorld.For(world);
         AnimationSystem.Of(world);
         RenderSystem.Of(world).ShadowGround = new PhysicsShadowGround(physics);
-        UiSystem.For(world);
+        var ui = UiSystem.For(world);
+        // Headless and in the window alike, so text is laid out the same in both.
+        ui.TextMeasurer = TextMeasurers.SystemFont;
+        GamePictures.Register(ui.Pictures);
     }
 
     /// <summary>The layer the game's content puts the track's ground on; blob shadows fall only on it.</summary>
@@ -40,13 +44,22 @@ public static class EngineModules
         }
     }
 
-    public static WindowDrawing CreateWindowDrawing(World world) => new(new RaylibRenderer());
+    /// <summary>The window's renderers. Call before the world's first scene loads: its text is laid out with the window's faces from then on.</summary>
+    public static WindowDrawing CreateWindowDrawing(World world)
+    {
+        var renderer = new RaylibRenderer();
+        var ui = new RaylibUiRenderer(world.Log);
+        UiSystem.For(world).TextMeasurer = ui.TextMeasurer;
+        return new(renderer, ui);
+    }
 }
 
-/// <summary>Draws one frame of a world into the window: the 3D scene, then the user interface on top.</summary>
-public sealed class WindowDrawing(IRenderer renderer) : IDisposable
+/// <summary>Draws one frame of a world into the window: the 3D scene, then the user interface on top. Owns both renderers.</summary>
+public sealed class WindowDrawing(IRenderer renderer, IUiRenderer ui) : IDisposable
 {
     public IRenderer Renderer => renderer;
+
+    public IUiRenderer Ui => ui;
 
     public void Draw(World world, int width, int height)
     {
@@ -58,13 +71,13 @@ public sealed class WindowDrawing(IRenderer renderer) : IDisposable
         // A scene without a camera (the start-up scene, a menu) still gets the game's sky colour.
         Raylib.ClearBackground(new Color(168, 214, 255, 255));
         renderer.Draw(world, width, height);
-        UiRenderer.Draw(world, width, height);
+        ui.Draw(world, width, height);
     }
 
     /// <summary>Frees what drawing loaded on the graphics device; call before the window closes.</summary>
     public void Dispose()
     {
         renderer.Dispose();
-        UiFonts.Unload();
+        ui.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.UI;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.UI;
 
@@ -22,6 +23,7 @@ internal sealed class HudScreen
         World.Scenes.SetList([new SceneEntry("Bench", new CodeScene((_, _) => { }))]);
         World.Scenes.LoadNow(0);
         World.ScreenSize = new Vector2(width, height);
+        GamePictures.Register(UiSystem.For(World).Pictures);
         var canvas = World.CreateObject("Canvas").AddComponent<Canvas>().Transform;
 
         var bar = Img(canvas, "TopBar", new(0, 1), new(1, 1), new(30, -230), new(-30, -30), "panel", new(0.12f, 0.14f, 0.2f, 0.85f));

@@ -16,6 +16,7 @@ public class UiHudBench
     private HudScreen _headless = null!;
     private HudScreen _windowed = null!;
     private bool _window;
+    private RaylibUiRenderer? _ui;
 
     [GlobalSetup]
     public void Setup()
@@ -28,6 +29,8 @@ public class UiHudBench
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitWindow(540, 960, "ui bench");
             Raylib.SetTargetFPS(0);
+            _ui = new RaylibUiRenderer();
+            UiSystem.For(_windowed.World).TextMeasurer = _ui.TextMeasurer;
         }
 
         for (var i = 0; i < 200; i++)
@@ -42,7 +45,7 @@ public class UiHudBench
     {
         if (_window)
         {
-            UiFonts.Unload();
+            _ui?.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -61,7 +64,7 @@ public class UiHudBench
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(120, 190, 240, 255));
-        UiRenderer.Draw(_windowed.World, 540, 960);
+        _ui!.Draw(_windowed.World, 540, 960);
         Raylib.EndDrawing();
     }
 

@@ -1,14 +1,23 @@
+using System.Collections;
+
 namespace RibbonRoll.Engine;
 
 /// <summary>
 /// Handle of a timed sequence: a C# iterator of a component that yields typed waits.
 /// <c>yield return null</c> waits for the next frame, <c>yield return Wait.Seconds(s)</c> for s seconds of
-/// game time, <c>yield return otherSequence</c> until that sequence ends. A sequence ends when its iterator
-/// finishes, when it is stopped through this handle, when its component's object is switched off, or when
-/// the component is destroyed.
+/// game time, <c>yield return otherSequence</c> until that sequence ends. Yielding a routine (any
+/// <see cref="IEnumerator"/>, usually another iterator) runs it inline, as if its steps were written in place:
+/// it starts in the same step, its waits are the sequence's waits, and the outer routine goes on in the step the
+/// inner one finishes. A sequence ends when its iterator finishes, when it is stopped through this handle, when
+/// its component's object is switched off, or when the component is destroyed; the routines it is running
+/// inline end with it (innermost first, so their <c>finally</c> blocks run in nesting order). A nested routine
+/// that throws fails the whole sequence.
 /// </summary>
 public sealed class Sequence
 {
+    // Routines running inline, innermost last. Made on the first nesting and kept, so nested steps allocate nothing.
+    private IEnumerator[]? _nested;
+
     internal Sequence(Component owner, IEnumerator<object?> routine)
     {
         Owner = owner;
@@ -27,6 +36,43 @@ public sealed class Sequence
     internal long ResumeFrame { get; set; }
 
     internal Sequence? WaitingFor { get; set; }
+
+    /// <summary>How many routines run inline below the sequence's own routine.</summary>
+    internal int Depth { get; private set; }
+
+    /// <summary>The routine whose step runs next: the innermost nested one, or the sequence's own.</summary>
+    internal IEnumerator Top => Depth == 0 ? Routine : _nested![Depth - 1];
+
+    internal void Push(IEnumerator routine)
+    {
+        _nested ??= new IEnumerator[4];
+        if (Depth == _nested.Length)
+        {
+            Array.Resize(ref _nested, Depth * 2);
+        }
+
+        _nested[Depth++] = routine;
+    }
+
+    /// <summary>Drops the innermost nested routine, which has finished.</summary>
+    internal void Pop()
+    {
+        (_nested![--Depth] as IDisposable)?.Dispose();
+        _nested[Depth] = null!;
+    }
+
+    /// <summary>Ends every routine of the sequence, innermost first.</summary>
+    internal void DisposeAll()
+    {
+        while (Depth > 0)
+        {
+            var routine = _nested![--Depth];
+            _nested[Depth] = null!;
+            (routine as IDisposable)?.Dispose();
+        }
+
+        Routine.Dispose();
+    }
 }
 
 /// <summary>A wait of a fixed number of game seconds. One instance may be yielded again and again.</summary>
@@ -77,7 +123,7 @@ internal sealed class SequenceScheduler(World world)
         }
 
         sequence.IsRunning = false;
-        sequence.Routine.Dispose();
+        sequence.DisposeAll();
     }
 
     public void StopAll(Component owner)
@@ -161,27 +207,61 @@ internal sealed class SequenceScheduler(World world)
 
     private void Advance(Sequence sequence)
     {
-        bool more;
+        object? current;
         try
         {
-            more = sequence.Routine.MoveNext();
-        }
-        catch (Exception e) when (!world.Options.RethrowHookExceptions)
-        {
-            world.Log.Error($"Sequence of {sequence.Owner.GetType().Name} on '{sequence.Owner.Name}' failed: {e.GetType().Name}: {e.Message}", sequence.Owner);
-            more = false;
-        }
+            while (true)
+            {
+                var routine = sequence.Top;
+                var more = routine.MoveNext();
+                if (!sequence.IsRunning)
+                {
+                    // Stopped from inside its own step: the stop has already ended every routine.
+                    return;
+                }
 
-        if (!more || !sequence.IsRunning)
+                if (!more)
+                {
+                    if (sequence.Depth == 0)
+                    {
+                        sequence.IsRunning = false;
+                        return;
+                    }
+
+                    // A nested routine ended: the one that yielded it goes on in this same step.
+                    sequence.Pop();
+                    continue;
+                }
+
+                current = routine.Current;
+                if (current is IEnumerator nested)
+                {
+                    sequence.Push(nested);
+                    continue;
+                }
+
+                break;
+            }
+        }
+        catch (Exception e)
         {
+            // The routines that yielded the failing one are suspended, not failed: end them too, as the
+            // exception would have if the nested steps were written in place.
             sequence.IsRunning = false;
+            sequence.DisposeAll();
+            if (world.Options.RethrowHookExceptions)
+            {
+                throw;
+            }
+
+            world.Log.Error($"Sequence of {sequence.Owner.GetType().Name} on '{sequence.Owner.Name}' failed: {e.GetType().Name}: {e.Message}", sequence.Owner);
             return;
         }
 
         sequence.ResumeFrame = world.Time.FrameCount + 1;
         sequence.WaitingFor = null;
         sequence.ResumeAt = 0;
-        switch (sequence.Routine.Current)
+        switch (current)
         {
             case WaitForSeconds wait:
                 sequence.ResumeAt = world.Time.Time + wait.Seconds;

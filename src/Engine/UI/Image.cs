@@ -24,10 +24,10 @@ public enum FillOrigin
 }
 
 /// <summary>
-/// A coloured picture drawn in code (see <see cref="Pictures"/>): a plain or rounded panel, a circle, a coin,
-/// an icon. The picture's own palette is multiplied by <see cref="color"/>, so white shows it as designed.
-/// <para>Settings: <see cref="color"/>, <see cref="picture"/> (a name from <see cref="Pictures"/>; empty is a
-/// plain rectangle), <see cref="cornerRadius"/> (units, for "panel"), <see cref="fillMethod"/>,
+/// A coloured picture drawn in code: a plain or rounded panel, a circle (see <see cref="Pictures"/>), or the
+/// game's art registered in the world's <see cref="UiSystem.Pictures"/>. The picture's own palette is multiplied by <see cref="color"/>, so white shows it as designed.
+/// <para>Settings: <see cref="color"/>, <see cref="picture"/> (a name in the world's <see cref="PictureRegistry"/>; empty is
+/// a plain rectangle), <see cref="cornerRadius"/> (units, for "panel"), <see cref="fillMethod"/>,
 /// <see cref="fillOrigin"/>, <see cref="fillAmount"/> (0..1), <see cref="keepProportions"/>,
 /// <see cref="shadowColor"/>, <see cref="shadowOffset"/>, <see cref="shadowSoftness"/>,
 /// <see cref="UiElement.raycastTarget"/> (true by default: an image blocks pointers to what lies below unless this is
@@ -88,9 +88,9 @@ public sealed class Image : UiElement
         }
     }
 
-    internal override void Refresh(UiSystem system) => Resolve();
+    internal override void Refresh(UiSystem system) => Resolve(system);
 
-    private void Resolve()
+    private void Resolve(UiSystem? system = null)
     {
         if (ReferenceEquals(picture, _resolvedName))
         {
@@ -102,7 +102,7 @@ public sealed class Image : UiElement
         {
             _resolved = Pictures.Rectangle;
         }
-        else if (Pictures.TryGet(picture, out var found))
+        else if ((system ?? UiSystem.For(World)).Pictures.TryGet(picture, out var found))
         {
             _resolved = found;
         }

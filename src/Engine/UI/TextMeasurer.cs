@@ -1,9 +1,12 @@
 namespace RibbonRoll.Engine.UI;
 
 /// <summary>
-/// Glyph metrics for text layout, as fractions of the font size, so layout never needs a window. The
-/// renderer swaps in the metrics of the loaded font; until then (and always when headless) the approximate
-/// measurer below is used, so headless widths are close but not exact.
+/// Glyph metrics for text layout, as fractions of the font size, so layout never needs a window. A world's
+/// metrics are chosen once, before its first layout (<see cref="UiSystem.TextMeasurer"/>). The game's host
+/// gives every world, headless or windowed, <see cref="TextMeasurers.SystemFont"/>: the metrics of the font
+/// files the window draws with, read without a window, and the very instance the window's UI renderer
+/// measures with. A world nobody sets up (most tests) keeps the approximate measurer below. Implementations
+/// are immutable and may be shared by worlds on different threads.
 /// </summary>
 public interface ITextMeasurer
 {
@@ -15,8 +18,8 @@ public interface ITextMeasurer
 }
 
 /// <summary>
-/// Advances by glyph class, tuned to a humanist sans such as DejaVu Sans within about ten percent. Used for
-/// headless layout and before a font is loaded.
+/// Advances by glyph class, tuned to a humanist sans such as DejaVu Sans within about ten percent. The default
+/// of every world, and the fallback where no font file can be read.
 /// </summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
@@ -40,4 +43,16 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
         };
         return bold ? width * 1.08f : width;
     }
+}
+
+/// <summary>The metrics a host chooses from when it sets a world up (<see cref="UiSystem.TextMeasurer"/>).</summary>
+public static class TextMeasurers
+{
+    /// <summary>
+    /// The metrics of the system font that a window's UI renderer draws with, read from its files without a
+    /// window, so a headless world lays text out exactly as the window does; the approximate metrics when no
+    /// font file can be read. Found on first use, once per process (fontconfig is asked at most twice); safe
+    /// from any thread.
+    /// </summary>
+    public static ITextMeasurer SystemFont => UiFonts.SystemFont.Measurer;
 }

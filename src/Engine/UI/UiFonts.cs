@@ -4,15 +4,20 @@ using Raylib_cs;
 namespace RibbonRoll.Engine.UI;
 
 /// <summary>
-/// The two faces the UI draws with (regular and bold), loaded once after the window opens. The files come from
-/// fontconfig (<c>fc-match</c>, with a two-second timeout), then from well-known paths on Linux, Windows and
-/// macOS; no font ships with the game. Faces are rasterised at 96 px with mipmaps and trilinear filtering,
-/// which stays crisp from about 24 to 160 px. When no file loads, raylib's built-in font is used (legible,
-/// blocky when large). Window thread only; <see cref="Unload"/> before the window closes.
+/// The two faces the window's UI draws with (regular and bold), owned by the <see cref="RaylibUiRenderer"/> that
+/// loaded them. The files come from fontconfig (<c>fc-match</c>, with a two-second timeout), then from
+/// well-known paths on Linux, Windows and macOS; no font ships with the game. Faces are rasterised at 96 px
+/// with mipmaps and trilinear filtering, which stays crisp from about 24 to 160 px. When no file loads,
+/// raylib's built-in font is used (legible, blocky when large). Window thread only; dispose before the window
+/// closes. <see cref="Measurer"/> holds plain numbers and stays valid after disposal.
 /// </summary>
-public static class UiFonts
+internal sealed class UiFonts : IDisposable
 {
-    private const int RasterSize = 96;
+    internal const int RasterSize = 96;
+
+    // Found once per process: asking fontconfig and reading the files is start-up work, and every world of
+    // the process must measure with the same files. Immutable once made.
+    private static readonly Lazy<SystemFontFiles> Found = new(FindSystemFont, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static readonly string[] RegularPaths =
     [
@@ -40,73 +45,89 @@ public static class UiFonts
         "/Library/Fonts/Arial Bold.ttf",
     ];
 
-    private static Font _regular;
-    private static Font _bold;
-    private static bool _regularOwned;
-    private static bool _boldOwned;
+    private readonly bool _regularOwned;
+    private readonly bool _boldOwned;
+    private Font _regular;
+    private Font _bold;
+    private bool _disposed;
 
-    public static bool IsLoaded { get; private set; }
+    private UiFonts(Font regular, Font bold, bool regularOwned, bool boldOwned, string source, ITextMeasurer measurer)
+    {
+        _regular = regular;
+        _bold = bold;
+        _regularOwned = regularOwned;
+        _boldOwned = boldOwned;
+        Source = source;
+        Measurer = measurer;
+    }
+
+    /// <summary>The system font's files and the metrics read from them, without a window.</summary>
+    internal static SystemFontFiles SystemFont => Found.Value;
 
     /// <summary>Where the faces came from, for the log: file paths or "raylib default font".</summary>
-    public static string Source { get; private set; } = "not loaded";
+    public string Source { get; }
 
-    /// <summary>Metrics of the loaded faces (the approximate ones before loading).</summary>
-    public static ITextMeasurer Measurer { get; private set; } = ApproximateTextMeasurer.Instance;
+    /// <summary>
+    /// Exact metrics of the loaded faces: the ones read from their files (<see cref="SystemFont"/>, the same
+    /// instance headless worlds measure with) when raylib loaded both faces from those files, else raylib's own
+    /// glyph tables.
+    /// </summary>
+    public ITextMeasurer Measurer { get; }
 
-    internal static Font Regular => _regular;
+    public Font Regular => _regular;
 
-    internal static Font Bold => _bold;
+    public Font Bold => _bold;
 
-    /// <summary>Loads the faces if not loaded yet. Needs an open window.</summary>
-    public static void Load(Logger? log = null)
+    /// <summary>Finds and loads the faces. Needs an open window.</summary>
+    public static UiFonts Load(Logger? log = null)
     {
-        if (IsLoaded)
+        var files = SystemFont;
+        var regularPath = files.Regular;
+        var boldPath = files.Bold;
+        var regularOwned = TryLoad(regularPath, out var regular);
+        var boldOwned = TryLoad(boldPath, out var bold);
+        if (!regularOwned && boldOwned)
         {
-            return;
-        }
-
-        var regularPath = FindFile("sans", RegularPaths);
-        var boldPath = FindFile("sans:bold", BoldPaths);
-        _regularOwned = TryLoad(regularPath, out _regular);
-        _boldOwned = TryLoad(boldPath, out _bold);
-        if (!_regularOwned && _boldOwned)
-        {
-            _regular = _bold;
+            regular = bold;
             regularPath = boldPath;
         }
-        else if (!_regularOwned)
+        else if (!regularOwned)
         {
-            _regular = Raylib.GetFontDefault();
+            regular = Raylib.GetFontDefault();
             regularPath = null;
         }
 
-        if (!_boldOwned)
+        if (!boldOwned)
         {
-            _bold = _regular;
+            bold = regular;
             boldPath = regularPath;
         }
 
-        Source = regularPath is null ? "raylib default font" : $"{regularPath}, {boldPath}";
-        Measurer = new FontTextMeasurer(_regular, _bold);
-        IsLoaded = true;
+        var source = regularPath is null ? "raylib default font" : $"{regularPath}, {boldPath}";
         if (regularPath is null)
         {
             log?.Warning("UI: no system font found, using raylib's default font");
         }
         else
         {
-            log?.Info($"UI fonts: {Source}");
+            log?.Info($"UI fonts: {source}");
         }
+
+        ITextMeasurer measurer = regularOwned && boldOwned && files.Measurer is FontFileTextMeasurer
+            ? files.Measurer
+            : new FontTextMeasurer(regular, bold);
+        return new UiFonts(regular, bold, regularOwned, boldOwned, source, measurer);
     }
 
-    /// <summary>Frees the faces; the next <see cref="Load"/> loads them again (for a new window).</summary>
-    public static void Unload()
+    /// <summary>Frees the faces on the graphics device. Safe to call twice.</summary>
+    public void Dispose()
     {
-        if (!IsLoaded)
+        if (_disposed)
         {
             return;
         }
 
+        _disposed = true;
         if (_boldOwned && _bold.Texture.Id != _regular.Texture.Id)
         {
             Raylib.UnloadFont(_bold);
@@ -119,14 +140,10 @@ public static class UiFonts
 
         _regular = default;
         _bold = default;
-        _regularOwned = _boldOwned = false;
-        IsLoaded = false;
-        Measurer = ApproximateTextMeasurer.Instance;
-        Source = "not loaded";
     }
 
     /// <summary>The font file for a fontconfig pattern, or the first well-known path that exists; null if none.</summary>
-    public static string? FindFile(string pattern, IReadOnlyList<string> fallbacks)
+    internal static string? FindFile(string pattern, IReadOnlyList<string> fallbacks)
     {
         var matched = AskFontconfig(pattern);
         if (IsUsable(matched))
@@ -209,7 +226,16 @@ public static class UiFonts
         return true;
     }
 
-    private static int[] Codepoints()
+    private static SystemFontFiles FindSystemFont()
+    {
+        var regular = FindFile("sans", RegularPaths);
+        var bold = FindFile("sans:bold", BoldPaths);
+        // Both faces or neither: with one missing, raylib would draw both with the other and so must the metrics.
+        var measurer = regular is not null && bold is not null ? FontFileTextMeasurer.TryLoad(regular, bold, Codepoints(), RasterSize) : null;
+        return new SystemFontFiles(regular, bold, (ITextMeasurer?)measurer ?? ApproximateTextMeasurer.Instance);
+    }
+
+    internal static int[] Codepoints()
     {
         var list = new List<int>(400);
         for (var c = 32; c <= 126; c++) list.Add(c);
@@ -218,6 +244,9 @@ public static class UiFonts
         return list.ToArray();
     }
 }
+
+/// <summary>The system font's two files (null where none was found) and the metrics read from them (approximate when they cannot be read).</summary>
+internal sealed record SystemFontFiles(string? Regular, string? Bold, ITextMeasurer Measurer);
 
 /// <summary>Exact advances of the loaded faces, read once from raylib's glyph tables.</summary>
 internal sealed unsafe class FontTextMeasurer : ITextMeasurer

@@ -4,12 +4,13 @@ namespace RibbonRoll.Engine.UI;
 
 /// <summary>
 /// Keeps the user interface laid out: walks every live canvas, recomputes the rects whose inputs changed,
-/// lays out changed text, and records the draw order that <see cref="UiRenderer"/> draws and pointers hit.
-/// The pass runs at the end of every frame (so pointer events of the next frame hit what was drawn), right
-/// after a scene load (before its first pointer event), and from the renderer when the window size or the
-/// font changed. A pass allocates nothing once its lists have grown. It never touches the graphics library,
-/// so headless worlds get the same layout as windowed ones.
-/// <para>One per world; <see cref="For"/> finds or adds it. Main thread only.</para>
+/// lays out changed text, and records the draw order that the UI renderer (<see cref="IUiRenderer"/>) draws
+/// and pointers hit. The pass runs at the end of every frame (so pointer events of the next frame hit what was
+/// drawn), right after a scene load (before its first pointer event), and from the renderer when the window
+/// size changed. A pass allocates nothing once its lists have grown. It never touches the graphics library, so
+/// headless worlds get the same rects as windowed ones.
+/// <para>One per world, with the world's <see cref="Pictures"/> and its <see cref="TextMeasurer"/>;
+/// <see cref="For"/> finds or adds it. Main thread only.</para>
 /// </summary>
 public sealed class UiSystem : IEngineSystem
 {
@@ -44,20 +45,37 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>The immediate-mode overlay (frame-rate meter), drawn over every canvas.</summary>
     public Overlay Overlay { get; }
 
-    /// <summary>Glyph metrics for text layout. Setting different metrics re-lays out every label at the next pass.</summary>
+    /// <summary>The pictures this world's images can name. Add to it before the first scene loads.</summary>
+    public PictureRegistry Pictures { get; } = new();
+
+    /// <summary>
+    /// Glyph metrics for text layout, chosen once while the world is set up, before the first layout pass (see
+    /// <see cref="ITextMeasurer"/> for which). Only glyph positions inside labels and overlay box widths depend
+    /// on them; no rect, hit test or game rule does. Changing the metrics after the first pass throws: text
+    /// would jump between frames.
+    /// </summary>
     public ITextMeasurer TextMeasurer
     {
         get => _measurer;
         set
         {
-            if (!ReferenceEquals(value, _measurer))
+            value ??= ApproximateTextMeasurer.Instance;
+            if (ReferenceEquals(value, _measurer))
             {
-                _measurer = value ?? ApproximateTextMeasurer.Instance;
-                FontVersion++;
+                return;
             }
+
+            if (LayoutStamp > 0)
+            {
+                throw new InvalidOperationException("The text measurer is chosen once, before the first layout pass.");
+            }
+
+            _measurer = value;
+            FontVersion++;
         }
     }
 
+    /// <summary>Grows when the metrics are chosen, so text measured before that (by <see cref="Label.EnsureLayout"/>) is measured again.</summary>
     public int FontVersion { get; private set; }
 
     /// <summary>Grows with every layout pass; an element placed by the latest pass carries the same stamp.</summary>

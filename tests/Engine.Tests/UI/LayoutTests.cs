@@ -145,6 +145,7 @@ public class LayoutTests
     {
         var (world, log) = TestWorld.WithScene((_, _) => { });
         var canvas = UiTestKit.AddCanvas(world, "Canvas");
+        UiSystem.For(world).Pictures.Add(UiTestKit.Badge);
         var image = UiTestKit.Element<Image>(world, canvas.Transform, "Icon", new(100, 100), new(50, 50));
         image.Picture = "no_such_picture";
         world.Frames(3);
@@ -152,8 +153,61 @@ public class LayoutTests
         Assert.Same(Pictures.Rectangle, image.ResolvedPicture);
         Assert.Single(log.Lines, l => l.Contains("unknown picture 'no_such_picture'"));
 
-        image.Picture = "coin";
+        image.Picture = "test_badge";
         world.Frame(1f / 60f);
-        Assert.Equal("coin", image.ResolvedPicture.Name);
+        Assert.Equal("test_badge", image.ResolvedPicture.Name);
+    }
+
+    [Fact]
+    public void Pictures_BelongToTheirWorld_AndANameIsTakenOnce()
+    {
+        var (game, _) = UiTestKit.CanvasWorld();
+        var (other, otherLog) = TestWorld.WithScene((_, _) => { });
+        var otherCanvas = UiTestKit.AddCanvas(other, "Canvas");
+        var registry = UiSystem.For(game).Pictures;
+        registry.Add(UiTestKit.Badge);
+        registry.Add(UiTestKit.Badge);
+
+        Assert.Equal(["rect", "panel", "pill", "circle", "ring", "test_badge"], registry.Names);
+        Assert.Throws<ArgumentException>(() => registry.Add(new Picture("test_badge", static (in PictureContext _) => { }, keepsProportions: true)));
+        Assert.Throws<ArgumentException>(() => registry.Add(new Picture("circle", static (in PictureContext _) => { }, keepsProportions: true)));
+
+        // The same name in a world that never registered it is unknown there.
+        var image = UiTestKit.Element<Image>(other, otherCanvas.Transform, "Icon", new(100, 100), new(50, 50));
+        image.Picture = "test_badge";
+        other.Frame(1f / 60f);
+        Assert.Same(Pictures.Rectangle, image.ResolvedPicture);
+        Assert.Single(otherLog.Lines, l => l.Contains("unknown picture 'test_badge'"));
+        Assert.True(registry.TryGet("test_badge", out var found));
+        Assert.Same(UiTestKit.Badge, found);
+    }
+
+    [Fact]
+    public void TextMeasurer_IsChosenBeforeTheFirstLayout_AndNeverSwappedAfter()
+    {
+        var (world, canvas) = UiTestKit.CanvasWorld();
+        var label = UiTestKit.Element<Label>(world, canvas.Transform, "Text", new(540, 960), new(600, 100));
+        label.text = "Level 3";
+        label.EnsureLayout();
+        var wide = new FixedMeasurer(1f);
+        var ui = UiSystem.For(world);
+        ui.TextMeasurer = wide;
+        world.Frame(1f / 60f);
+
+        // Text measured early is measured again with the chosen metrics.
+        Assert.Equal(7f * label.fontSize, label.PreferredWidth, 3);
+        var layouts = label.LayoutCount;
+        ui.TextMeasurer = wide;
+        Assert.Throws<InvalidOperationException>(() => ui.TextMeasurer = ApproximateTextMeasurer.Instance);
+        world.Frames(3);
+        Assert.Same(wide, ui.TextMeasurer);
+        Assert.Equal(layouts, label.LayoutCount);
+    }
+
+    private sealed class FixedMeasurer(float advance) : ITextMeasurer
+    {
+        public float BaselineRatio => 0.8f;
+
+        public float Advance(int codepoint, bool bold) => advance;
     }
 }

@@ -24,6 +24,7 @@ public class UiScreenshotTests
         public TestScreen()
         {
             (World, var canvas) = UiTestKit.CanvasWorld(Width, Height);
+            UiSystem.For(World).Pictures.Add(UiTestKit.Badge);
             var root = canvas.Transform;
 
             var top = Img(root, "TopBar", new(0, 1), new(1, 1), new(40, -200), new(-40, -40), "panel", new(0.13f, 0.15f, 0.22f, 0.85f));
@@ -33,7 +34,7 @@ public class UiScreenshotTests
             level.alignment = TextAlignment.Left;
             Progress = Add<ProgressBar>(top.Transform, "Progress", new(0, 0), new(1, 0.5f), new(40, 24), new(-40, -8));
             Progress.Value = 0.62f;
-            var coin = Img(top.Transform, "Coin", new(1, 0.5f), new(1, 1), new(-300, 6), new(-220, -6), "coin", Vector4.One);
+            var coin = Img(top.Transform, "Coin", new(1, 0.5f), new(1, 1), new(-300, 6), new(-220, -6), "circle", new(1f, 0.75f, 0.15f, 1f));
             coin.shadowColor = new(0, 0, 0, 0.3f);
             Money = Text(top.Transform, "Money", new(1, 0.5f), new(1, 1), new(-210, 0), new(-40, 0), "1250", 56);
             Money.alignment = TextAlignment.Right;
@@ -47,11 +48,11 @@ public class UiScreenshotTests
             Title.color = new(0.18f, 0.2f, 0.3f, 1);
             var reward = Text(Panel.Transform, "Reward", new(0, 0.5f), new(1, 0.5f), new(0, 0), new(0, 140), "+<color=#f5a000><size=120>50</size></color> coins", 64);
             reward.color = new(0.35f, 0.38f, 0.48f, 1);
-            var badges = new[] { "icon_speed", "icon_multiplier", "icon_hourly", "biome_meadow", "biome_volcano" };
+            var badges = new[] { "test_badge", "ring", "test_badge", "circle", "test_badge" };
             for (var i = 0; i < badges.Length; i++)
             {
                 var x = -320 + i * 160;
-                Img(Panel.Transform, badges[i], new(0.5f, 0.5f), new(0.5f, 0.5f), new(x - 60, -130), new(x + 60, -10), badges[i], Vector4.One);
+                Img(Panel.Transform, $"Badge{i}", new(0.5f, 0.5f), new(0.5f, 0.5f), new(x - 60, -130), new(x + 60, -10), badges[i], badges[i] == "test_badge" ? Vector4.One : new(0.36f, 0.6f, 0.95f, 1f));
             }
 
             NextButton = Img(Panel.Transform, "Next", new(0.5f, 0), new(0.5f, 0), new(-260, 50), new(260, 210), "panel", new(0.2f, 0.78f, 0.38f, 1));
@@ -61,11 +62,11 @@ public class UiScreenshotTests
             var next = Text(NextButton.Transform, "Caption", new(0, 0), new(1, 1), new(0, 0), new(-70, 0), "NEXT", 72);
             next.bold = true;
             next.shadowColor = new(0, 0.25f, 0.05f, 0.4f);
-            Img(NextButton.Transform, "Arrow", new(1, 0.5f), new(1, 0.5f), new(-150, -40), new(-70, 40), "arrow_right", Vector4.One);
+            Img(NextButton.Transform, "Arrow", new(1, 0.5f), new(1, 0.5f), new(-150, -40), new(-70, 40), "test_badge", Vector4.One);
 
             var toggle = Add<Toggle>(root, "Vibration", new(0.5f, 0), new(0.5f, 0), new(-90, 120), new(90, 210));
             toggle.isOn = true;
-            Img(root, "Vibro", new(0.5f, 0), new(0.5f, 0), new(-230, 120), new(-130, 210), "icon_vibration", new(0.2f, 0.25f, 0.35f, 1));
+            Img(root, "Vibro", new(0.5f, 0), new(0.5f, 0), new(-230, 120), new(-130, 210), "test_badge", new(0.2f, 0.25f, 0.35f, 1));
         }
 
         private T Add<T>(Transform parent, string name, Vector2 aMin, Vector2 aMax, Vector2 oMin, Vector2 oMax) where T : UiElement, new() =>
@@ -97,6 +98,8 @@ public class UiScreenshotTests
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "ui test");
+        var ui = new RaylibUiRenderer(screen.World.Log);
+        UiSystem.For(screen.World).TextMeasurer = ui.TextMeasurer;
         Raylib_cs.Image shot = default;
         try
         {
@@ -106,7 +109,7 @@ public class UiScreenshotTests
                 screen.World.GetSystem<UiSystem>()!.Overlay.Box("fps:60.0 frame:16.7 [15.9, 17.4]", 200);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Sky);
-                UiRenderer.Draw(screen.World, Width, Height);
+                ui.Draw(screen.World, Width, Height);
                 if (frame == 2)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -117,7 +120,9 @@ public class UiScreenshotTests
             }
 
             Raylib.ExportImage(shot, "/tmp/ui-screen.png");
-            Assert.True(UiFonts.Source.Contains(".ttf"), UiFonts.Source);
+            Assert.True(ui.FontSource.Contains(".ttf"), ui.FontSource);
+            // Measured once, with the window's faces, before the first frame: drawing never measured it again.
+            Assert.Equal(1, screen.Title.LayoutCount);
 
             // Panel body below the title and above the badges: plain white.
             var panel = screen.Panel.Rect.ScreenRect;
@@ -147,7 +152,7 @@ public class UiScreenshotTests
                 screen.World.Frame(1f / 60f);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Sky);
-                UiRenderer.Draw(screen.World, (int)size.X, (int)size.Y);
+                ui.Draw(screen.World, (int)size.X, (int)size.Y);
                 if (frame == 3)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -165,7 +170,7 @@ public class UiScreenshotTests
         }
         finally
         {
-            UiFonts.Unload();
+            ui.Dispose();
             Raylib.CloseWindow();
             if (shot.Width > 0)
             {
@@ -178,7 +183,9 @@ public class UiScreenshotTests
     public void EveryPicture_DrawsInsideItsCell()
     {
         var (world, canvas) = UiTestKit.CanvasWorld(Width, Height);
-        var names = Pictures.Names.ToArray();
+        var pictures = UiSystem.For(world).Pictures;
+        pictures.Add(UiTestKit.Badge);
+        var names = pictures.Names.ToArray();
         var cells = new List<(string Name, UiImage Image)>();
         for (var i = 0; i < names.Length; i++)
         {
@@ -187,15 +194,15 @@ public class UiScreenshotTests
             var image = UiTestKit.Element<UiImage>(world, canvas.Transform, names[i], center, new(150, 150));
             image.picture = names[i];
             image.cornerRadius = 30;
-            image.color = names[i] is "rect" or "panel" or "pill" or "circle" or "ring" or "check" or "cross" or "play" or "restart" || names[i].StartsWith("arrow_")
-                ? new Vector4(0.95f, 0.35f, 0.3f, 1)
-                : Vector4.One;
+            image.color = names[i] == "test_badge" ? Vector4.One : new Vector4(0.95f, 0.35f, 0.3f, 1);
             cells.Add((names[i], image));
         }
 
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "ui pictures");
+        var ui = new RaylibUiRenderer(world.Log);
+        UiSystem.For(world).TextMeasurer = ui.TextMeasurer;
         Raylib_cs.Image shot = default;
         try
         {
@@ -204,7 +211,7 @@ public class UiScreenshotTests
                 world.Frame(1f / 60f);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Sky);
-                UiRenderer.Draw(world, Width, Height);
+                ui.Draw(world, Width, Height);
                 if (frame == 1)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -225,12 +232,48 @@ public class UiScreenshotTests
         }
         finally
         {
-            UiFonts.Unload();
+            ui.Dispose();
             Raylib.CloseWindow();
             if (shot.Width > 0)
             {
                 Raylib.UnloadImage(shot);
             }
+        }
+    }
+
+    [WindowFact]
+    public void FontFileMetrics_EqualRaylibsGlyphTables_SoHeadlessTextIsLaidOutAsTheWindowDrawsIt()
+    {
+        var headless = TextMeasurers.SystemFont;
+        Assert.IsType<FontFileTextMeasurer>(headless);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "ui fonts");
+        var ui = new RaylibUiRenderer();
+        var fonts = UiFonts.Load();
+        try
+        {
+            Assert.Same(headless, ui.TextMeasurer);
+            var drawn = new FontTextMeasurer(fonts.Regular, fonts.Bold);
+            Assert.Equal(drawn.BaselineRatio, headless.BaselineRatio);
+            var differences = new List<string>();
+            for (var codepoint = 0; codepoint < 0x2800; codepoint++)
+            {
+                foreach (var bold in new[] { false, true })
+                {
+                    if (drawn.Advance(codepoint, bold) != headless.Advance(codepoint, bold))
+                    {
+                        differences.Add($"U+{codepoint:X4}{(bold ? " bold" : "")}: {drawn.Advance(codepoint, bold)} drawn, {headless.Advance(codepoint, bold)} measured");
+                    }
+                }
+            }
+
+            Assert.True(differences.Count == 0, string.Join("\n", differences.Take(20)));
+        }
+        finally
+        {
+            fonts.Dispose();
+            ui.Dispose();
+            Raylib.CloseWindow();
         }
     }
 

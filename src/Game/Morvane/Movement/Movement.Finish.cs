@@ -23,11 +23,7 @@ public sealed partial class Movement
         try
         {
             counter.Start();
-            var slow = AccelerateTo(5f, _acceleration);
-            while (slow.MoveNext())
-            {
-                yield return slow.Current;
-            }
+            yield return AccelerateTo(5f, _acceleration);
 
             yield return Wait.Seconds(2f);
             counter.Stop();

@@ -224,29 +224,17 @@ public sealed partial class Movement : Component
 
     private IEnumerator<object?> AccelerateTo(float targetSpeed)
     {
-        var ramp = AccelerateTo(targetSpeed, _acceleration);
-        while (ramp.MoveNext())
-        {
-            yield return ramp.Current;
-        }
+        yield return AccelerateTo(targetSpeed, _acceleration);
     }
 
     private IEnumerator<object?> AccelerationSequence()
     {
         var start = World.Time.Time;
-        var up = AccelerateTo(_speedAfterAcceleration);
-        while (up.MoveNext())
-        {
-            yield return up.Current;
-        }
+        yield return AccelerateTo(_speedAfterAcceleration);
 
         var hold = _durationAcceleration - (float)(World.Time.Time - start);
         yield return hold > 0f ? Wait.Seconds(hold) : null;
-        var down = AccelerateTo(_speedForward);
-        while (down.MoveNext())
-        {
-            yield return down.Current;
-        }
+        yield return AccelerateTo(_speedForward);
     }
 
     private bool JumpBoost()

@@ -4,8 +4,8 @@ using RlColor = Raylib_cs.Color;
 
 namespace RibbonRoll.Engine.UI;
 
-/// <summary>Raylib shape helpers of the UI renderer (window thread only, inside BeginDrawing/EndDrawing).</summary>
-internal static class Paint
+/// <summary>The UI renderer's shapes drawn with raylib (window thread only, inside BeginDrawing/EndDrawing). Stateless.</summary>
+internal sealed class RaylibPainter : IUiPainter
 {
     public static RlColor ToColor(Vector4 c)
     {
@@ -13,11 +13,9 @@ internal static class Paint
         return new RlColor(B(c.X), B(c.Y), B(c.Z), B(c.W));
     }
 
-    public static Vector4 Tinted(Vector4 palette, Vector4 tint) => palette * tint;
-
     public static Rectangle ToRectangle(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    public static void RoundedRect(ScreenRect r, float radius, Vector4 color)
+    public void RoundedRect(ScreenRect r, float radius, Vector4 color)
     {
         if (r.Width <= 0f || r.Height <= 0f || color.W <= 0f)
         {
@@ -36,7 +34,7 @@ internal static class Paint
         Raylib.DrawRectangleRounded(ToRectangle(r), radius * 2f / shorter, segments, ToColor(color));
     }
 
-    public static void Circle(Vector2 center, float radius, Vector4 color)
+    public void Circle(Vector2 center, float radius, Vector4 color)
     {
         if (radius <= 0f || color.W <= 0f)
         {
@@ -46,7 +44,7 @@ internal static class Paint
         Raylib.DrawCircleSector(center, radius, 0f, 360f, Segments(radius), ToColor(color));
     }
 
-    public static void Ring(Vector2 center, float inner, float outer, Vector4 color, float startDeg = 0f, float endDeg = 360f)
+    public void Ring(Vector2 center, float inner, float outer, Vector4 color, float startDeg = 0f, float endDeg = 360f)
     {
         if (outer <= 0f || color.W <= 0f)
         {
@@ -57,7 +55,7 @@ internal static class Paint
     }
 
     /// <summary>Angles in degrees, 0 pointing right, growing clockwise on screen.</summary>
-    public static void Sector(Vector2 center, float radius, float startDeg, float endDeg, Vector4 color)
+    public void Sector(Vector2 center, float radius, float startDeg, float endDeg, Vector4 color)
     {
         if (radius <= 0f || color.W <= 0f || endDeg <= startDeg)
         {
@@ -68,7 +66,7 @@ internal static class Paint
     }
 
     /// <summary>A filled triangle in any winding (raylib culls one of them).</summary>
-    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Vector4 color)
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Vector4 color)
     {
         var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0f)
@@ -80,7 +78,7 @@ internal static class Paint
     }
 
     /// <summary>A convex polygon as a fan from its first point.</summary>
-    public static void Convex(ReadOnlySpan<Vector2> points, Vector4 color)
+    public void Convex(ReadOnlySpan<Vector2> points, Vector4 color)
     {
         for (var i = 1; i + 1 < points.Length; i++)
         {
@@ -89,7 +87,7 @@ internal static class Paint
     }
 
     /// <summary>A thick line with round caps.</summary>
-    public static void Stroke(Vector2 a, Vector2 b, float thickness, Vector4 color)
+    public void Stroke(Vector2 a, Vector2 b, float thickness, Vector4 color)
     {
         Raylib.DrawLineEx(a, b, thickness, ToColor(color));
         Circle(a, thickness * 0.5f, color);
@@ -100,7 +98,7 @@ internal static class Paint
     /// A soft shadow: layers that grow outward and add up to <paramref name="color"/>'s alpha at the core,
     /// fading to nothing <paramref name="softness"/> pixels out.
     /// </summary>
-    public static void SoftShadow(ScreenRect r, float radius, bool round, Vector4 color, float softness)
+    public void SoftShadow(ScreenRect r, float radius, bool round, Vector4 color, float softness)
     {
         if (color.W <= 0f || r.Width <= 0f || r.Height <= 0f)
         {

@@ -4,26 +4,43 @@ using Raylib_cs;
 namespace RibbonRoll.Engine.UI;
 
 /// <summary>
-/// Draws a world's user interface with raylib's 2D calls: every live canvas in sort order, each in hierarchy
-/// order, then the overlay. The host calls <see cref="Draw"/> once per frame after the 3D pass, inside
-/// BeginDrawing/EndDrawing. The first call loads the fonts (<see cref="UiFonts"/>) and switches the layout to
-/// their exact metrics. Drawing allocates nothing. Window thread only.
+/// Draws a world's user interface with raylib's 2D calls (see <see cref="IUiRenderer"/> for who calls what
+/// when). Make it after the window exists: it loads the system font's faces, and its <see cref="TextMeasurer"/>
+/// is <see cref="TextMeasurers.SystemFont"/> when both faces came from those files (raylib's own glyph tables
+/// otherwise); dispose it before the window closes. Drawing allocates nothing. Window thread only.
 /// </summary>
-public static class UiRenderer
+public sealed class RaylibUiRenderer : IUiRenderer
 {
     private const float KnobSlideSeconds = 0.15f;
 
-    /// <summary>Lays out if the window or font changed, then draws the canvases and the overlay.</summary>
-    public static void Draw(World world, int width, int height)
+    private readonly UiFonts _fonts;
+    private readonly RaylibPainter _paint = new();
+    private bool _disposed;
+
+    /// <summary>Loads the faces; <paramref name="log"/> gets one line naming them (or a warning when none was found).</summary>
+    public RaylibUiRenderer(Logger? log = null)
+    {
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("RaylibUiRenderer needs an open window (call InitWindow first).");
+        }
+
+        _fonts = UiFonts.Load(log);
+    }
+
+    public ITextMeasurer TextMeasurer => _fonts.Measurer;
+
+    /// <summary>Where the faces came from: file paths, or "raylib default font".</summary>
+    public string FontSource => _fonts.Source;
+
+    public void Draw(World world, int width, int height)
     {
         var system = world.GetSystem<UiSystem>();
-        if (system is null || width <= 0 || height <= 0)
+        if (_disposed || system is null || width <= 0 || height <= 0)
         {
             return;
         }
 
-        UiFonts.Load(world.Log);
-        system.TextMeasurer = UiFonts.Measurer;
         system.LayoutIfStale(new Vector2(width, height));
 
         var list = system.DrawList;
@@ -48,7 +65,17 @@ public static class UiRenderer
         var boxes = system.Overlay.Boxes;
         for (var i = 0; i < boxes.Count; i++)
         {
-            DrawBox(boxes[i]);
+            DrawBox(boxes[i], system.TextMeasurer);
+        }
+    }
+
+    /// <summary>Frees the faces. Safe to call twice; a disposed renderer draws nothing.</summary>
+    public void Dispose()
+    {
+        if (!_disposed)
+        {
+            _disposed = true;
+            _fonts.Dispose();
         }
     }
 
@@ -60,7 +87,7 @@ public static class UiRenderer
 
     private static Vector4 Shade(Vector4 color, float tint) => new(color.X * tint, color.Y * tint, color.Z * tint, color.W);
 
-    private static void DrawImage(Image image)
+    private void DrawImage(Image image)
     {
         var rect = image.Rect;
         var r = rect.ScreenRect;
@@ -80,7 +107,7 @@ public static class UiRenderer
         }
 
         var radius = MathF.Max(0f, image.cornerRadius * unit);
-        if (picture.Name == "pill")
+        if (ReferenceEquals(picture, Pictures.Pill))
         {
             // A pill is round at its ends whatever the corner radius says; its shadow must be too.
             radius = MathF.Min(box.Width, box.Height) * 0.5f;
@@ -92,7 +119,7 @@ public static class UiRenderer
         {
             var px = rect.PixelScale;
             var shadowBox = box with { X = box.X + image.shadowOffset.X * px.X, Y = box.Y - image.shadowOffset.Y * px.Y };
-            Paint.SoftShadow(shadowBox, radius, picture.Round, image.shadowColor * new Vector4(1f, 1f, 1f, image.color.W), image.shadowSoftness * unit);
+            _paint.SoftShadow(shadowBox, radius, picture.Round, image.shadowColor * new Vector4(1f, 1f, 1f, image.color.W), image.shadowSoftness * unit);
         }
 
         if (color.W <= 0f)
@@ -102,7 +129,7 @@ public static class UiRenderer
 
         if (method == FillMethod.None || fill >= 1f)
         {
-            picture.Draw(new PictureContext(box, color, radius));
+            picture.Draw(new PictureContext(box, color, radius, _paint));
             return;
         }
 
@@ -120,12 +147,12 @@ public static class UiRenderer
         var part = LinearPart(box, method == FillMethod.Horizontal, image.fillOrigin == FillOrigin.End, fill);
         if (picture.Stretches)
         {
-            picture.Draw(new PictureContext(part, color, MathF.Min(radius, MathF.Min(part.Width, part.Height) * 0.5f)));
+            picture.Draw(new PictureContext(part, color, MathF.Min(radius, MathF.Min(part.Width, part.Height) * 0.5f), _paint));
             return;
         }
 
         Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
-        picture.Draw(new PictureContext(box, color, radius));
+        picture.Draw(new PictureContext(box, color, radius, _paint));
         Raylib.EndScissorMode();
     }
 
@@ -142,24 +169,24 @@ public static class UiRenderer
         return box with { Y = fromEnd ? box.Y : box.Bottom - h, Height = h };
     }
 
-    private static void DrawRadial(Picture picture, ScreenRect box, Vector4 color, float radius, float fill)
+    private void DrawRadial(Picture picture, ScreenRect box, Vector4 color, float radius, float fill)
     {
         var start = -90f;
         var end = start + 360f * fill;
         if (picture.Round)
         {
-            Paint.Sector(box.Center, MathF.Min(box.Width, box.Height) * 0.5f, start, end, color);
+            _paint.Sector(box.Center, MathF.Min(box.Width, box.Height) * 0.5f, start, end, color);
             return;
         }
 
         // A wedge swept over the rectangle, cut to it.
         var reach = MathF.Sqrt(box.Width * box.Width + box.Height * box.Height) * 0.5f + 1f;
         Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
-        Paint.Sector(box.Center, reach, start, end, color);
+        _paint.Sector(box.Center, reach, start, end, color);
         Raylib.EndScissorMode();
     }
 
-    private static void DrawBar(ProgressBar bar)
+    private void DrawBar(ProgressBar bar)
     {
         var rect = bar.Rect;
         var r = rect.ScreenRect;
@@ -172,10 +199,10 @@ public static class UiRenderer
         var radius = bar.cornerRadius < 0f ? MathF.Min(r.Width, r.Height) * 0.5f : bar.cornerRadius * unit;
         if (bar.shadowColor.W > 0f)
         {
-            Paint.SoftShadow(r with { Y = r.Y + 4f * unit }, radius, false, bar.shadowColor, 12f * unit);
+            _paint.SoftShadow(r with { Y = r.Y + 4f * unit }, radius, false, bar.shadowColor, 12f * unit);
         }
 
-        Paint.RoundedRect(r, radius, Shade(bar.backgroundColor, bar.Tint));
+        _paint.RoundedRect(r, radius, Shade(bar.backgroundColor, bar.Tint));
         var pad = MathF.Max(0f, bar.padding * unit);
         var inner = new ScreenRect(r.X + pad, r.Y + pad, r.Width - pad * 2f, r.Height - pad * 2f);
         var t = bar.NormalizedValue;
@@ -204,13 +231,13 @@ public static class UiRenderer
             _ => part,
         };
         var fillColor = Shade(bar.fillColor, bar.Tint);
-        Paint.RoundedRect(part, innerRadius, fillColor);
+        _paint.RoundedRect(part, innerRadius, fillColor);
         // A soft highlight along the upper half makes the fill read as a tube.
         var gloss = part with { X = part.X + part.Height * 0.25f, Y = part.Y + part.Height * 0.14f, Width = MathF.Max(0f, part.Width - part.Height * 0.5f), Height = part.Height * 0.28f };
-        Paint.RoundedRect(gloss, gloss.Height * 0.5f, new Vector4(1f, 1f, 1f, 0.28f * fillColor.W));
+        _paint.RoundedRect(gloss, gloss.Height * 0.5f, new Vector4(1f, 1f, 1f, 0.28f * fillColor.W));
     }
 
-    private static void DrawToggle(Toggle toggle, double now)
+    private void DrawToggle(Toggle toggle, double now)
     {
         if (toggle.look != ToggleLook.Switch)
         {
@@ -232,16 +259,16 @@ public static class UiRenderer
         var t = toggle.isOn ? slide : 1f - slide;
         t = t * t * (3f - 2f * t);
         var trackColor = Shade(Vector4.Lerp(toggle.offColor, toggle.onColor, t), toggle.Tint);
-        Paint.RoundedRect(track, h * 0.5f, trackColor);
+        _paint.RoundedRect(track, h * 0.5f, trackColor);
         var knobRadius = h * 0.5f - h * 0.09f;
         var left = track.X + h * 0.5f;
         var right = track.Right - h * 0.5f;
         var center = new Vector2(left + (right - left) * t, track.Y + h * 0.5f);
-        Paint.Circle(center + new Vector2(0f, h * 0.05f), knobRadius * 1.04f, new Vector4(0f, 0f, 0f, 0.18f));
-        Paint.Circle(center, knobRadius, Shade(toggle.knobColor, toggle.Tint));
+        _paint.Circle(center + new Vector2(0f, h * 0.05f), knobRadius * 1.04f, new Vector4(0f, 0f, 0f, 0.18f));
+        _paint.Circle(center, knobRadius, Shade(toggle.knobColor, toggle.Tint));
     }
 
-    private static void DrawLabel(Label label)
+    private void DrawLabel(Label label)
     {
         var glyphs = label.Glyphs;
         if (glyphs.Count == 0)
@@ -275,7 +302,7 @@ public static class UiRenderer
         DrawGlyphs(label, r, px, top, Vector2.Zero, baseColor, overrideColor: false);
     }
 
-    private static void DrawGlyphs(Label label, ScreenRect r, Vector2 px, float top, Vector2 offset, Vector4 color, bool overrideColor)
+    private void DrawGlyphs(Label label, ScreenRect r, Vector2 px, float top, Vector2 offset, Vector4 color, bool overrideColor)
     {
         var glyphs = label.Glyphs;
         var lines = label.Lines;
@@ -308,25 +335,24 @@ public static class UiRenderer
 
             var size = g.Size * px.Y;
             var position = new Vector2(lineX + g.X * px.X, lineBaseline - g.Size * baseline * px.Y) + offset;
-            Raylib.DrawTextCodepoint(run.Bold ? UiFonts.Bold : UiFonts.Regular, g.Codepoint, position, size, Paint.ToColor(glyphColor));
+            Raylib.DrawTextCodepoint(run.Bold ? _fonts.Bold : _fonts.Regular, g.Codepoint, position, size, RaylibPainter.ToColor(glyphColor));
         }
     }
 
-    private static void DrawBox(in OverlayBox box)
+    private void DrawBox(in OverlayBox box, ITextMeasurer measurer)
     {
         var style = box.Style;
-        Paint.RoundedRect(box.Rect, style.CornerRadius, style.Background);
-        var measurer = UiFonts.Measurer;
+        _paint.RoundedRect(box.Rect, style.CornerRadius, style.Background);
         var x = box.Rect.X + style.Padding;
         var y = box.Rect.Y + style.Padding + style.FontSize * 0.1f;
-        var color = Paint.ToColor(style.TextColor);
+        var color = RaylibPainter.ToColor(style.TextColor);
         var text = box.Label;
         for (var i = 0; i < text.Length; i++)
         {
             int c = text[i];
             if (c != ' ')
             {
-                Raylib.DrawTextCodepoint(UiFonts.Regular, c, new Vector2(x, y), style.FontSize, color);
+                Raylib.DrawTextCodepoint(_fonts.Regular, c, new Vector2(x, y), style.FontSize, color);
             }
 
             x += measurer.Advance(c, false) * style.FontSize;
