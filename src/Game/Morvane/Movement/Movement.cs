@@ -170,6 +170,9 @@ public sealed partial class Movement : Component
             var rail = _railPath;
             if (rail is null || _currentSeg >= rail.nodes.Length - 1)
             {
+                // Past the rail's end the runner goes on along its own heading. Left alone, the body was meant to
+                // keep its last velocity, but the ground's friction brought it to a stop for good mid-track.
+                SetVelocityFromFacing();
                 return;
             }
 
