@@ -36,11 +36,7 @@ public sealed partial class Movement : Component
     internal int _currentSeg;
     private int _jumpBoosts;
     private Rotation? _rotation;
-    private bool _ramping;
-    private int _rampId;
-    private float _rampTarget;
-    private float _rampAcceleration;
-    private float _rampSign;
+    private readonly SpeedRamp _ramp = new();
 
     public MovementType MovementType => _movementType;
 
@@ -78,7 +74,7 @@ public sealed partial class Movement : Component
     {
         // Like the per-frame boost and ramps they replace, these run whether or not the level is started.
         RunJumpBoosts();
-        StepRamp(World.Time.FixedDeltaTime);
+        _currentSpeed = _ramp.Step(_currentSpeed, World.Time.FixedDeltaTime);
         if (!LevelInfo.IsStarted)
         {
             return;
@@ -235,37 +231,11 @@ public sealed partial class Movement : Component
     /// </summary>
     private IEnumerator<object?> AccelerateTo(float targetSpeed, float acceleration)
     {
-        var ramp = BeginRamp(targetSpeed, acceleration);
-        while (_ramping && _rampId == ramp)
+        var ramp = _ramp.Begin(_currentSpeed, targetSpeed, acceleration);
+        while (_ramp.Drives(ramp))
         {
             yield return null;
         }
-    }
-
-    private int BeginRamp(float targetSpeed, float acceleration)
-    {
-        _rampSign = targetSpeed > _currentSpeed ? 1f : -1f;
-        _rampTarget = targetSpeed;
-        _rampAcceleration = acceleration;
-        _ramping = true;
-        return ++_rampId;
-    }
-
-    private void StepRamp(float step)
-    {
-        if (!_ramping)
-        {
-            return;
-        }
-
-        _currentSpeed += _rampAcceleration * step * _rampSign;
-        if (_currentSpeed * _rampSign < _rampTarget * _rampSign)
-        {
-            return;
-        }
-
-        _currentSpeed = _rampTarget;
-        _ramping = false;
     }
 
     private void RunJumpBoosts()
