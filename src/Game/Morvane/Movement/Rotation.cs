@@ -9,8 +9,9 @@ namespace Morvane;
 /// <summary>
 /// Turns the runner by the player's drag: the drag sets a target heading, each physics step the heading follows
 /// it smoothly and leans the roll into the turn. With the finger up the target returns toward straight ahead;
-/// once the finish is reached input is ignored and the runner straightens for good. The turn of a step happens once, on the first of this component's physics-step
-/// hook or a <see cref="Heading"/> read by the movement, so the two components may step in either order.
+/// once the finish is reached input is ignored and the runner straightens for good. The turn of a step happens
+/// once, on the first of this component's physics-step hook or a <see cref="Heading"/> read by the movement, so
+/// the two components may step in either order.
 /// </summary>
 public sealed class Rotation : Component
 {
@@ -114,8 +115,8 @@ public sealed class Rotation : Component
     /// The target's return toward straight ahead, by the part of the gap that the rate closes in this frame's time.
     /// The straight product of rate and frame time overshoots past zero once a frame is longer than
     /// 1 / (sensitivity × rate), a ninth of a second with the runner's values, and then grows the angle with
-    /// flipped sign frame after frame: a busy machine zigzagged the runner. Closing 1 − e^(−rate × time) of the
-    /// gap follows the same curve at any frame rate and never passes zero.
+    /// flipped sign frame after frame, swinging the runner from side to side on a busy machine. Closing
+    /// 1 − e^(−rate × time) of the gap follows the same curve at any frame rate and never passes zero.
     /// </summary>
     private void Decay()
     {
