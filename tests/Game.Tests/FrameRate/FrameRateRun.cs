@@ -114,6 +114,13 @@ internal sealed class FrameRateRun
         try
         {
             using var session = GameSession.Start(options, null, out var error) ?? throw new InvalidOperationException(error);
+            Assert.True(session.LoadFirstScene());
+            // The loader outlives scene loads, so it sits among the persistent objects once it is up.
+            var world = session.World;
+            var loader = (world.Scenes.ActiveScene?.RootObjects ?? []).Concat(world.PersistentScene.RootObjects)
+                .Select(o => o.GetComponentInChildren<global::Game.LevelLoader>()).FirstOrDefault(l => l is not null);
+            Assert.True(loader is not null, "scene 0 no longer holds the level loader; which scenes are playable needs a new rule");
+            Assert.InRange(loader.firstLevelScene, 1, session.World.Scenes.Count - 1);
             return session.World.Scenes.List.Skip(1).Select(e => e.Name).ToList();
         }
         finally
