@@ -34,6 +34,9 @@ public abstract class PhysicsCollider : Collider
     /// </summary>
     internal abstract void CreateShapes(Vector3 scale, List<RigidBodyShape> shapes);
 
+    /// <summary>Turn of the shapes inside the collider's own frame, for shapes Jitter2 builds along a fixed axis.</summary>
+    internal virtual Quaternion ShapeRotation => Quaternion.Identity;
+
     /// <summary>Mesh colliders bake the pose into their triangles instead of wrapping each one.</summary>
     internal virtual bool BakesPose => false;
 

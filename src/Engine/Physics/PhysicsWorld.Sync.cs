@@ -295,9 +295,10 @@ public sealed partial class PhysicsWorld
         {
             collider.CreateShapes(absScale, _shapeScratch);
             var offset = position + Vector3.Transform(collider.center * scale, rotation);
-            if (offset != Vector3.Zero || rotation != Quaternion.Identity)
+            var shapeRotation = rotation * collider.ShapeRotation;
+            if (offset != Vector3.Zero || shapeRotation != Quaternion.Identity)
             {
-                var matrix = JMatrix.CreateFromQuaternion(rotation.ToJ());
+                var matrix = JMatrix.CreateFromQuaternion(shapeRotation.ToJ());
                 for (var i = 0; i < _shapeScratch.Count; i++)
                 {
                     _shapeScratch[i] = new TransformedShape(_shapeScratch[i], offset.ToJ(), matrix);

@@ -18,7 +18,7 @@ public class Level1Tests
     }
 
     [Fact]
-    public void CarelessRun_ChangesColour_IsUsedUp_FailsAndRestarts_TheSameWayEveryTime()
+    public void CarelessRun_ChangesColour_DiesAtTheTrap_FailsAndRestarts_TheSameWayEveryTime()
     {
         var a = Path.Combine(Path.GetTempPath(), "rr-l1-" + Guid.NewGuid().ToString("N"));
         var b = Path.Combine(Path.GetTempPath(), "rr-l1-" + Guid.NewGuid().ToString("N"));
@@ -29,7 +29,9 @@ public class Level1Tests
             Assert.Equal(first, second);
 
             var texts = first.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(MemoryLogSink.StripStamp).ToList();
-            var expected = new[] { "Level loaded 1", "Level start", "SwitchColor RGBA(", "Lose scale reached", "Level failed", "Restart level" };
+            // The straight line reaches the dead trap at z 147 with the roll worn down to a few hundredths: the
+            // roll is used up only a hair later, so which of the two ends the run hinges on contact lengths.
+            var expected = new[] { "Level loaded 1", "Level start", "SwitchColor RGBA(", "PlayerDeath", "Level failed", "Restart level" };
             var at = -1;
             foreach (var line in expected)
             {

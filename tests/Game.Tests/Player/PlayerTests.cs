@@ -236,6 +236,6 @@ public class PlayerTests
         rig.Game.Seconds(1f);
         Assert.Equal(25f, rig.Movement.CurrentSpeed);
         rig.Enter(jumper);
-        Assert.Equal(1, rig.Game.World.FrameRunner.Count);
+        Assert.Equal(1, rig.Movement.JumpBoostsRunning);
     }
 }

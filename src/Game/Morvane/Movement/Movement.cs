@@ -8,9 +8,11 @@ namespace Morvane;
 
 /// <summary>
 /// Drives the runner: every physics step while a level is started it sets the body's horizontal velocity from
-/// the runner's facing and the current forward speed, then clamps the runner into the lane. The forward speed
-/// changes only through the ramps started here (start, acceleration strip, jump boost, finish run); several may
-/// write it at once and the last writer in a frame wins. Steering is the tilt's job: it turns the facing.
+/// the heading that <see cref="Rotation"/> publishes for that step and the current forward speed, then clamps the
+/// runner into the lane. The forward speed changes only through the ramps started here (start, acceleration
+/// strip, jump boost, finish run). The speed itself moves in physics steps, never in frames: the timed sequences
+/// only start a ramp and wait for its end, so a ramp covers the same ground at 15 or 144 frames per second.
+/// The last ramp started drives the speed; an earlier one ends where it stands. Steering is the tilt's job.
 /// </summary>
 public sealed partial class Movement : Component
 {
@@ -32,18 +34,23 @@ public sealed partial class Movement : Component
     internal float _currentSpeed;
     private Sequence? _accelerationRoutine;
     internal int _currentSeg;
-    private Func<bool>? _jumpBoost;
+    private int _jumpBoosts;
+    private Rotation? _rotation;
+    private readonly SpeedRamp _ramp = new();
 
     public MovementType MovementType => _movementType;
 
     public float CurrentSpeed => _currentSpeed;
 
-    private Vector3 _movementVector => Transform.Forward * _currentSpeed;
+    /// <summary>Jump boosts still easing the speed.</summary>
+    internal int JumpBoostsRunning => _jumpBoosts;
+
+    private Vector3 _movementVector => Heading() * _currentSpeed;
 
     protected override void Awake()
     {
         _rb = GetComponent<Rigidbody>();
-        _jumpBoost = JumpBoost;
+        _rotation = GetComponent<Rotation>();
     }
 
     protected override void Start()
@@ -65,6 +72,9 @@ public sealed partial class Movement : Component
 
     protected override void FixedUpdate()
     {
+        // Like the per-frame boost and ramps they replace, these run whether or not the level is started.
+        RunJumpBoosts();
+        _currentSpeed = _ramp.Step(_currentSpeed, World.Time.FixedDeltaTime);
         if (!LevelInfo.IsStarted)
         {
             return;
@@ -73,6 +83,12 @@ public sealed partial class Movement : Component
         MoveStep();
         ClampToLane();
     }
+
+    /// <summary>
+    /// The heading of this physics step. Asking the tilt makes it turn for this step first if it has not yet, so
+    /// the velocity never lags a step behind the turn, whichever of the two components happens to step first.
+    /// </summary>
+    private Vector3 Heading() => _rotation is { } rotation && rotation.IsActiveAndEnabled ? rotation.Heading : Transform.Forward;
 
     public void OnStartMove()
     {
@@ -93,7 +109,7 @@ public sealed partial class Movement : Component
 
     public void OnJump()
     {
-        World.FrameRunner.Add(_jumpBoost!);
+        _jumpBoosts++;
         _rb?.AddForce(new Vector3(0f, _forceUp, 0f), ForceMode.VelocityChange);
     }
 
@@ -150,9 +166,14 @@ public sealed partial class Movement : Component
             var rail = _railPath;
             if (rail is null || _currentSeg >= rail.nodes.Length - 1)
             {
+                // Past the rail's end the runner goes on along its own heading. Left alone, the body was meant to
+                // keep its last velocity, but the ground's friction brought it to a stop for good mid-track.
+                SetVelocityFromFacing();
                 return;
             }
 
+            // The tilt turns first, so that turning toward the node below is the last write of this step's pose.
+            _rotation?.TurnOnce();
             var target = rail.nodes[_currentSeg + 1].Position;
             var d = target - Transform.Position;
             var flat = new Vector3(d.X, 0f, d.Z);
@@ -162,7 +183,7 @@ public sealed partial class Movement : Component
                 Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, Math.Clamp(World.Time.FixedDeltaTime * 200f, 0f, 1f));
             }
 
-            SetVelocityFromFacing();
+            SetVelocity(Transform.Forward * _currentSpeed);
             if (target.Z - Transform.Position.Z < 1f)
             {
                 _currentSeg++;
@@ -174,14 +195,15 @@ public sealed partial class Movement : Component
         SetVelocityFromFacing();
     }
 
-    private void SetVelocityFromFacing()
+    private void SetVelocityFromFacing() => SetVelocity(_movementVector);
+
+    private void SetVelocity(Vector3 v)
     {
         if (_rb is null)
         {
             return;
         }
 
-        var v = _movementVector;
         _rb.Velocity = new Vector3(v.X, _rb.Velocity.Y, v.Z);
     }
 
@@ -203,22 +225,29 @@ public sealed partial class Movement : Component
         return Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
     }
 
-    /// <summary>Ramps the speed toward <paramref name="targetSpeed"/> and lands on it exactly.</summary>
+    /// <summary>
+    /// Ramps the speed toward <paramref name="targetSpeed"/> from the next physics step on and lands on it exactly;
+    /// ends on the first frame after the ramp has ended, or after a later ramp took over.
+    /// </summary>
     private IEnumerator<object?> AccelerateTo(float targetSpeed, float acceleration)
     {
-        var sign = targetSpeed > _currentSpeed ? 1f : -1f;
-        yield return null;
-        while (true)
+        var ramp = _ramp.Begin(_currentSpeed, targetSpeed, acceleration);
+        while (_ramp.Drives(ramp))
         {
-            _currentSpeed += acceleration * World.Time.DeltaTime * sign;
-            if (_currentSpeed * sign < targetSpeed * sign)
-            {
-                yield return null;
-                continue;
-            }
+            yield return null;
+        }
+    }
 
-            _currentSpeed = targetSpeed;
-            yield break;
+    private void RunJumpBoosts()
+    {
+        // Each jump runs a boost of its own until it reaches its end; all of them ease the one speed.
+        var running = _jumpBoosts;
+        for (var i = 0; i < running; i++)
+        {
+            if (JumpBoost())
+            {
+                _jumpBoosts--;
+            }
         }
     }
 
@@ -237,6 +266,7 @@ public sealed partial class Movement : Component
         yield return AccelerateTo(_speedForward);
     }
 
+    /// <summary>One physics step of a jump's boost: a tenth of the gap to the jump speed, then back to base.</summary>
     private bool JumpBoost()
     {
         _currentSpeed += (_speedJump - _currentSpeed) * 0.1f;

@@ -2,13 +2,16 @@ using CustomInput;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Physics;
 using Shared;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Morvane;
 
 /// <summary>
 /// Turns the runner by the player's drag: the drag sets a target heading, each physics step the heading follows
 /// it smoothly and leans the roll into the turn. With the finger up the target returns toward straight ahead;
-/// once the finish is reached input is ignored and the runner straightens for good.
+/// once the finish is reached input is ignored and the runner straightens for good. The turn of a step happens
+/// once, on the first of this component's physics-step hook or a <see cref="Heading"/> read by the movement, so
+/// the two components may step in either order.
 /// </summary>
 public sealed class Rotation : Component
 {
@@ -23,10 +26,21 @@ public sealed class Rotation : Component
     private Action? _OnUpdate;
     private System.Numerics.Vector3 _prevPos;
     private Action<float>? _onInput;
+    private double _turnedAt = -1;
 
     public float TargetAngle => _targetAngle;
 
     public float CurrentAngle => _currentAngle;
+
+    /// <summary>The runner's forward direction in the world after this physics step's turn.</summary>
+    public Vector3 Heading
+    {
+        get
+        {
+            TurnOnce();
+            return Transform.Forward;
+        }
+    }
 
     protected override void Start()
     {
@@ -54,8 +68,18 @@ public sealed class Rotation : Component
 
     protected override void Update() => _OnUpdate?.Invoke();
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => TurnOnce();
+
+    /// <summary>This physics step's turn; a second call in the same step does nothing.</summary>
+    internal void TurnOnce()
     {
+        var step = World.Time.FixedTime;
+        if (!World.Time.InPhysicsStep || step == _turnedAt)
+        {
+            return;
+        }
+
+        _turnedAt = step;
         if (!LevelInfo.IsStarted)
         {
             return;
@@ -87,7 +111,18 @@ public sealed class Rotation : Component
 
     private void FinishUpdate() => Decay();
 
-    private void Decay() => OnHorisontalInput(-(_targetAngle * World.Time.DeltaTime * _restoreAngle));
+    /// <summary>
+    /// The target's return toward straight ahead, by the part of the gap that the rate closes in this frame's time.
+    /// The straight product of rate and frame time overshoots past zero once a frame is longer than
+    /// 1 / (sensitivity × rate), a ninth of a second with the runner's values, and then grows the angle with
+    /// flipped sign frame after frame, swinging the runner from side to side on a busy machine. Closing
+    /// 1 − e^(−rate × time) of the gap follows the same curve at any frame rate and never passes zero.
+    /// </summary>
+    private void Decay()
+    {
+        var closed = 1f - MathF.Exp(-_sensivityRotate * _restoreAngle * World.Time.DeltaTime);
+        OnHorisontalInput(_sensivityRotate != 0f ? -(_targetAngle * closed / _sensivityRotate) : 0f);
+    }
 
     private void OnFinishReached()
     {

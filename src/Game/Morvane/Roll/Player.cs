@@ -96,7 +96,10 @@ public sealed partial class Player : Component
         PlayerMark.DeathEvent.Remove(OnPlayerDeath);
     }
 
-    protected override void Update()
+    // The roll's size is gameplay, not a picture: the collider follows the visible scale and the lose check
+    // reads it, and fields and spikes change it for as long as their contacts last. All of it moves with the
+    // physics steps, so the roll grows, shrinks and is used up the same way at any frame rate.
+    protected override void FixedUpdate()
     {
         UpdateScale();
         UpdateSpike();
@@ -130,7 +133,7 @@ public sealed partial class Player : Component
     {
         var target = CurveAt(_normalizedScale);
         var current = Transform.LocalScale.Y;
-        SetScale(current + (target - current) * Math.Clamp(_scaleSpeed * World.Time.DeltaTime, 0f, 1f));
+        SetScale(current + (target - current) * Math.Clamp(_scaleSpeed * World.Time.FixedDeltaTime, 0f, 1f));
     }
 
     private void UpdateSpike()
@@ -140,7 +143,7 @@ public sealed partial class Player : Component
             return;
         }
 
-        _normalizedScale = ApplyScaleBounds(_normalizedScale - _ratioGrowDown * World.Time.DeltaTime);
+        _normalizedScale = ApplyScaleBounds(_normalizedScale - _ratioGrowDown * World.Time.FixedDeltaTime);
         PlayerMark.ScaleChanged(_normalizedScale);
     }
 
@@ -148,7 +151,7 @@ public sealed partial class Player : Component
     {
         for (var i = 0; i < _fieldsRoll.Count; i++)
         {
-            var step = _ratioGrowUpField * World.Time.DeltaTime;
+            var step = _ratioGrowUpField * World.Time.FixedDeltaTime;
             _normalizedScale = ApplyScaleBounds(_normalizedScale + (_fieldsRoll[i]._posivite ? step : -step));
             PlayerMark.ScaleChanged(_normalizedScale);
         }

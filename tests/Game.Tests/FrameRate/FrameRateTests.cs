@@ -1,0 +1,93 @@
+namespace RibbonRoll.Game.Tests.FrameRate;
+
+/// <summary>
+/// The shipped levels played headless at many frame times: what happens in play, and that the runner keeps
+/// going, must not depend on how fast the machine draws. Every scene of the list is held to it, so a level
+/// added later is too.
+/// </summary>
+public class FrameRateTests
+{
+    private const float Seconds = 30f;
+
+    public static TheoryData<string, Route> ScenesAndRoutes()
+    {
+        var data = new TheoryData<string, Route>();
+        foreach (var scene in FrameRateRun.PlayableScenes())
+        {
+            data.Add(scene, Route.Careless);
+            data.Add(scene, Route.RightThenLeft(12, 20));
+            data.Add(scene, Route.RightThenLeft(16, 24));
+        }
+
+        return data;
+    }
+
+    public static TheoryData<string, int> ScenesAndSeeds()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var scene in FrameRateRun.PlayableScenes())
+        {
+            data.Add(scene, 1);
+            data.Add(scene, 2);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScenesAndRoutes))]
+    public void Level_PlaysTheSameEvents_AtAnyFrameTime(string scene, Route route)
+    {
+        var reference = FrameRateRun.Play(scene, route, FramePace.Fixed(60), Seconds);
+        Assert.Contains("Level start", reference.Events);
+        Assert.DoesNotContain(" WARN ", reference.Log);
+        Assert.DoesNotContain(" ERROR ", reference.Log);
+        foreach (var pace in FramePace.All)
+        {
+            var run = FrameRateRun.Play(scene, route, pace, Seconds);
+            Assert.True(reference.Events.SequenceEqual(run.Events),
+                $"{scene}, {route} at {pace}:\n{string.Join("\n", run.Events)}\n\nat 1/60 s:\n{string.Join("\n", reference.Events)}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ScenesAndRoutes))]
+    [MemberData(nameof(ScenesAndSeeds))]
+    public void Runner_NeverStandsStill_WhileItRuns(string scene, object routeOrSeed)
+    {
+        var route = routeOrSeed as Route ?? Route.RandomSteering((int)routeOrSeed, Seconds);
+        foreach (var pace in FramePace.All)
+        {
+            var run = FrameRateRun.Play(scene, route, pace, Seconds);
+            Assert.NotNull(run.Watch);
+            Assert.True(run.Watch.Stalls.Count == 0, $"{scene}, {route} at {pace}: {string.Join("; ", run.Watch.Stalls)}\n{run.Log}");
+        }
+    }
+
+    /// <summary>
+    /// Frame times at which the careless runner stopped for good on the first hill when the roll's collider was a
+    /// box and the speed ramped per frame: at z 42.4 with its front on the ramp's foot, or at z 44.9 with its
+    /// front on the seam to the hill's top. The stall of a process at 5.2 s is one frame of a third of a second.
+    /// </summary>
+    public static TheoryData<FramePace, float?> PacesThatStoppedTheRunner() => new()
+    {
+        { FramePace.Fixed(15), null },
+        { FramePace.Fixed(24), null },
+        { FramePace.Fixed(30), null },
+        { FramePace.Jittered(1), null },
+        { FramePace.Jittered(4), null },
+        { FramePace.Jittered(30, 25, 3), null },
+        { FramePace.Fixed(58), 5.2f },
+        { FramePace.Fixed(60), 5.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(PacesThatStoppedTheRunner))]
+    public void Level1_CarelessRunner_GetsOverTheFirstHill_WhereItOnceStoppedForGood(FramePace pace, float? stallAt)
+    {
+        // The foot of the hill's ramp is at z 43.5 and its far side ends at z 54.5.
+        var run = FrameRateRun.Play("Level 1", Route.Careless, pace, 12f, stallAt);
+        Assert.True(run.Watch!.FarthestZ > 56f, $"at {pace}, stall {stallAt}: the runner got to z {run.Watch.FarthestZ:0.00}; {string.Join("; ", run.Watch.Stalls)}");
+        Assert.Empty(run.Watch.Stalls);
+    }
+}
