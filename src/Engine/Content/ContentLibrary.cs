@@ -30,6 +30,8 @@ public sealed class ContentLibrary
 
     public ContentTypes Types { get; }
 
+    internal ContentFiles Files => _files;
+
     /// <summary>The scene list in order (scene 0 first), for <see cref="SceneManager.SetList"/>.</summary>
     public IReadOnlyList<SceneEntry> Scenes => _scenes;
 
@@ -190,7 +192,7 @@ public sealed class ContentLibrary
             return null;
         }
 
-        if (!ContentPaths.TryResolve(Root, path, out var key, out _, out var why))
+        if (!_files.TryResolve(path, out var key, out _, out var why))
         {
             sink.Add(file, JsonPathText.Key(at, "path"), ContentErrorKind.PathOutsideContent, why);
             return null;

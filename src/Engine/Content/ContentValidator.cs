@@ -17,7 +17,12 @@ public static class ContentValidator
             return [new ContentError(contentDir, JsonPathText.Root, ContentErrorKind.FileNotFound, "the content folder does not exist")];
         }
 
-        var library = ContentLibrary.Open(contentDir, componentAssemblies);
+        return Validate(ContentLibrary.Open(contentDir, componentAssemblies));
+    }
+
+    /// <summary>Checks an opened library's folder; every file is read, and every scene planned, once.</summary>
+    internal static IReadOnlyList<ContentError> Validate(ContentLibrary library)
+    {
         var session = library.NewSession();
         foreach (var error in library.ListErrors)
         {
@@ -28,8 +33,15 @@ public static class ContentValidator
         foreach (var entry in library.Scenes)
         {
             var source = (ContentSceneSource)entry.Source;
-            checkedScenes.Add(source.Path);
-            session.ReadScene(source.Path, ContentLibrary.SceneListFile, source.ListPath);
+            if (checkedScenes.Add(source.Path))
+            {
+                session.ReadScene(source.Path, ContentLibrary.SceneListFile, source.ListPath);
+            }
+            else
+            {
+                // Planned once already; each entry that names a missing file still gets its own error.
+                session.Files.Check(source.Path, ContentLibrary.SceneListFile, source.ListPath, ContentErrorKind.FileNotFound, session.Errors);
+            }
         }
 
         var files = Directory.EnumerateFiles(library.Root, "*.json", new EnumerationOptions

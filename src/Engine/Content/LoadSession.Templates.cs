@@ -10,7 +10,7 @@ internal sealed partial class LoadSession
     /// </summary>
     public NodePlan? ReadTemplate(string path, string fromFile, string fromPath)
     {
-        if (!ContentPaths.TryResolve(Files.Root, path, out var key, out _, out _))
+        if (!Files.TryResolve(path, out var key, out _, out _))
         {
             // Files.Read reports the bad path.
             Files.Read(path, fromFile, fromPath, ContentErrorKind.FileNotFound, Errors, out _);
