@@ -64,6 +64,7 @@ public sealed class ContentLibrary
             return null;
         }
 
+        LogComponentChecks(world, [root]);
         return PlanBuilder.Build(world, [root], parent)[0];
     }
 
@@ -105,6 +106,17 @@ public sealed class ContentLibrary
 
     internal LoadSession NewSession() => new(_files, Types, _assets);
 
+    /// <summary>Logs, as content errors, what the planned components' own checks find against the world's scene list.</summary>
+    internal void LogComponentChecks(World world, IEnumerable<NodePlan> roots)
+    {
+        var sink = new ErrorSink();
+        ContentChecks.Run(roots, world.Scenes.List, sink);
+        foreach (var error in sink.Errors)
+        {
+            world.Log.Error(error.ToString());
+        }
+    }
+
     private void ReadSceneList()
     {
         var sink = new ErrorSink();
@@ -133,6 +145,12 @@ public sealed class ContentLibrary
             {
                 sink.Add(file, JsonPathText.Key(JsonPathText.Root, property.Name), ContentErrorKind.BadKey, $"the scene list has \"scenes\", not '{property.Name}'");
             }
+        }
+
+        if (scenes.GetArrayLength() == 0)
+        {
+            sink.Add(file, "$.scenes", ContentErrorKind.BadKey, "the scene list is empty: the game has no scene to start with");
+            return;
         }
 
         var names = new HashSet<string>(StringComparer.Ordinal);

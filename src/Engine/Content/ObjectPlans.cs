@@ -35,9 +35,18 @@ internal sealed class ComponentPlan(Type type)
 
     public readonly List<SettingPlan> Settings = new();
 
-    /// <summary>Sets or replaces (for overrides) the value of one field.</summary>
-    public void Set(SettingPlan setting)
+    /// <summary>Where the component entry was written, for problems found once the plan is complete.</summary>
+    public string File = "";
+
+    public string JsonPath = JsonPathText.Root;
+
+    /// <summary>Where each set field's value was written: the override's file and path for an overridden one.</summary>
+    public readonly Dictionary<FieldInfo, (string File, string JsonPath)> Origins = new();
+
+    /// <summary>Sets or replaces (for overrides) the value of one field, written at <paramref name="file"/>/<paramref name="at"/>.</summary>
+    public void Set(SettingPlan setting, string file, string at)
     {
+        Origins[setting.Field] = (file, at);
         var index = Settings.FindIndex(s => s.Field == setting.Field);
         if (index >= 0)
         {
