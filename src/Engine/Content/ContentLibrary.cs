@@ -68,7 +68,7 @@ public sealed class ContentLibrary
         return PlanBuilder.Build(world, [root], parent)[0];
     }
 
-    /// <summary>Forgets parsed files and loaded assets, so the next load reads the disk again.</summary>
+    /// <summary>Forgets parsed files, resolved content paths and loaded assets, so the next load reads the disk again.</summary>
     public void ClearCache()
     {
         _files.Clear();
