@@ -92,6 +92,31 @@ internal static partial class RegularFile
     }
 
     /// <summary>
+    /// Whether <paramref name="path"/> is a FIFO (or a link to one), found without blocking. For files about to be
+    /// opened for writing, which waits on a FIFO until someone reads it. The check and the open are two steps, so
+    /// this catches a mistake in the folder, not someone racing to swap the file.
+    /// </summary>
+    public static bool IsFifo(string path)
+    {
+        try
+        {
+            if ((!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) || !TryOpen(path, out var handle, out _))
+            {
+                return false;
+            }
+
+            using (handle)
+            {
+                return TypeOf(handle) == S_IFIFO;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Asks the system to write <paramref name="folder"/>'s entries to disk, so a rename into it survives a power
     /// cut. False where that cannot be done (Windows has no such call; some file systems refuse it); harmless then.
     /// </summary>
