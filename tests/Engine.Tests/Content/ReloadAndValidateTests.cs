@@ -96,6 +96,7 @@ public class ReloadAndValidateTests
 
         Assert.Equal(4, library.Files.DiskReads);
         Assert.Equal(1, library.Files.Handouts["scenes/a.scene.json"]);
+        Assert.Equal(1, library.Files.Handouts["templates/t.template.json"]);
         // Each path as written is checked against the disk once: two spellings of the scene, the template, the asset, the list.
         Assert.Equal(5, library.Files.PathWalks);
     }
