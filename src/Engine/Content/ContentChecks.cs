@@ -35,14 +35,27 @@ internal static class ContentChecks
 
     private static void Check(ComponentPlan plan, IReadOnlyList<SceneEntry> scenes, ErrorSink errors)
     {
-        var instance = (Component)Activator.CreateInstance(plan.Type, nonPublic: true)!;
-        var context = new BuildContext();
-        foreach (var setting in plan.Settings)
+        List<SettingProblem> problems;
+        try
         {
-            setting.Field.SetValue(instance, setting.Value.Build(context));
+            var instance = (Component)Activator.CreateInstance(plan.Type, nonPublic: true)!;
+            var context = new BuildContext();
+            foreach (var setting in plan.Settings)
+            {
+                setting.Field.SetValue(instance, setting.Value.Build(context));
+            }
+
+            problems = ((IContentCheck)instance).CheckContent(scenes).ToList();
+        }
+        catch (Exception e)
+        {
+            // A check that reaches for its object or world fails here; say so rather than stop the load.
+            var inner = e is System.Reflection.TargetInvocationException { InnerException: { } cause } ? cause : e;
+            errors.Add(plan.File, plan.JsonPath, ContentErrorKind.SettingCheck, $"{plan.Type.Name} could not check its settings: {inner.GetType().Name}: {inner.Message}");
+            return;
         }
 
-        foreach (var problem in ((IContentCheck)instance).CheckContent(scenes))
+        foreach (var problem in problems)
         {
             var field = plan.Type.GetField(problem.Setting, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
             var (file, at) = field is not null && plan.Origins.TryGetValue(field, out var origin)

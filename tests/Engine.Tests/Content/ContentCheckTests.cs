@@ -16,6 +16,15 @@ public sealed class TestSceneJump : Component, IContentCheck
     }
 }
 
+/// <summary>A check that wrongly reaches for its object, which a check-only instance does not have.</summary>
+public sealed class TestNosyCheck : Component, IContentCheck
+{
+    public IEnumerable<SettingProblem> CheckContent(IReadOnlyList<SceneEntry> scenes)
+    {
+        yield return new SettingProblem("name", GameObject.Name);
+    }
+}
+
 /// <summary>Scene lists and scene files that load without a single error but leave the game nothing to show.</summary>
 public class ContentCheckTests
 {
@@ -98,4 +107,19 @@ public class ContentCheckTests
         Assert.Contains(log.Texts, t => t.Contains(expected, StringComparison.Ordinal));
         Assert.Contains(errors, e => (e.File, e.JsonPath, e.Kind) == (Scene, "$", ContentErrorKind.BadKey));
     }
+
+    [Fact]
+    public void ComponentCheck_IsReportedNotThrown_WhenItReachesForItsObject()
+    {
+        using var folder = new ContentFolder(SceneLookup.OneScene("""{ "name": "A", "components": [ { "type": "TestNosyCheck" } ] }"""));
+
+        var error = Assert.Single(ContentValidator.Validate(folder.Root, ContentFolder.Assemblies));
+        var (world, log, _) = folder.Load();
+
+        Assert.Equal((Scene, "$.objects[0].components[0]", ContentErrorKind.SettingCheck), (error.File, error.JsonPath, error.Kind));
+        Assert.StartsWith("TestNosyCheck could not check its settings: InvalidOperationException: ", error.Message);
+        Assert.Equal([error.ToString()], log.Texts);
+        Assert.Equal("A", world.Get("A").Name);
+    }
 }
+
