@@ -15,7 +15,7 @@ internal sealed class AssetReader(LoadSession session, Dictionary<string, Asset>
     /// <summary>The asset at <paramref name="path"/> if it is a <paramref name="type"/>; otherwise null with an error.</summary>
     public Asset? Load(string path, Type type, string fromFile, string fromPath)
     {
-        if (!ContentPaths.TryResolve(session.Files.Root, path, out var key, out _, out var why))
+        if (!session.Files.TryResolve(path, out var key, out _, out var why))
         {
             session.Errors.Add(fromFile, fromPath, ContentErrorKind.PathOutsideContent, why);
             return null;

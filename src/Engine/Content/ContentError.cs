@@ -44,6 +44,9 @@ public enum ContentErrorKind
 
     /// <summary>An asset whose <see cref="Asset.OnLoaded"/> threw.</summary>
     AssetFailed,
+
+    /// <summary>A setting its component's own <see cref="IContentCheck"/> finds at odds with the rest of the content.</summary>
+    SettingCheck,
 }
 
 /// <summary>

@@ -30,6 +30,8 @@ public sealed class ContentLibrary
 
     public ContentTypes Types { get; }
 
+    internal ContentFiles Files => _files;
+
     /// <summary>The scene list in order (scene 0 first), for <see cref="SceneManager.SetList"/>.</summary>
     public IReadOnlyList<SceneEntry> Scenes => _scenes;
 
@@ -62,10 +64,11 @@ public sealed class ContentLibrary
             return null;
         }
 
+        LogComponentChecks(world, [root]);
         return PlanBuilder.Build(world, [root], parent)[0];
     }
 
-    /// <summary>Forgets parsed files and loaded assets, so the next load reads the disk again.</summary>
+    /// <summary>Forgets parsed files, resolved content paths and loaded assets, so the next load reads the disk again.</summary>
     public void ClearCache()
     {
         _files.Clear();
@@ -103,6 +106,17 @@ public sealed class ContentLibrary
 
     internal LoadSession NewSession() => new(_files, Types, _assets);
 
+    /// <summary>Logs, as content errors, what the planned components' own checks find against the world's scene list.</summary>
+    internal void LogComponentChecks(World world, IEnumerable<NodePlan> roots)
+    {
+        var sink = new ErrorSink();
+        ContentChecks.Run(roots, world.Scenes.List, sink);
+        foreach (var error in sink.Errors)
+        {
+            world.Log.Error(error.ToString());
+        }
+    }
+
     private void ReadSceneList()
     {
         var sink = new ErrorSink();
@@ -131,6 +145,12 @@ public sealed class ContentLibrary
             {
                 sink.Add(file, JsonPathText.Key(JsonPathText.Root, property.Name), ContentErrorKind.BadKey, $"the scene list has \"scenes\", not '{property.Name}'");
             }
+        }
+
+        if (scenes.GetArrayLength() == 0)
+        {
+            sink.Add(file, "$.scenes", ContentErrorKind.BadKey, "the scene list is empty: the game has no scene to start with");
+            return;
         }
 
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -190,7 +210,7 @@ public sealed class ContentLibrary
             return null;
         }
 
-        if (!ContentPaths.TryResolve(Root, path, out var key, out _, out var why))
+        if (!_files.TryResolve(path, out var key, out _, out var why))
         {
             sink.Add(file, JsonPathText.Key(at, "path"), ContentErrorKind.PathOutsideContent, why);
             return null;

@@ -3,7 +3,8 @@ namespace RibbonRoll.Engine.Content;
 /// <summary>
 /// A scene of the scene list, read from its file each time it is loaded (through the library's file cache).
 /// <see cref="Prepare"/> checks the whole scene and throws <see cref="SceneLoadException"/> listing every
-/// error; the scene manager then keeps the running scene. Main thread only.
+/// error; the scene manager then keeps the running scene. Problems that components find with their own
+/// settings (<see cref="IContentCheck"/>) are logged and the scene loads all the same. Main thread only.
 /// </summary>
 public sealed class ContentSceneSource(ContentLibrary library, string path) : ISceneSource
 {
@@ -20,6 +21,8 @@ public sealed class ContentSceneSource(ContentLibrary library, string path) : IS
         {
             throw new SceneLoadException(ContentLibrary.Describe(errors));
         }
+
+        library.LogComponentChecks(world, roots);
 
         return new ContentScenePlan(roots);
     }

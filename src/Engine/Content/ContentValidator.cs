@@ -5,7 +5,8 @@ namespace RibbonRoll.Engine.Content;
 /// <summary>
 /// Checks a whole content folder without creating anything: the scene list, every scene it names, every
 /// other <c>*.scene.json</c>, every <c>*.template.json</c>, and every other <c>*.json</c> as an asset file
-/// (<c>*.schema.json</c> files are left alone). Each error is reported once. Safe to call from any thread
+/// (<c>*.schema.json</c> files are left alone), with the same checks the loader makes, components' own
+/// <see cref="IContentCheck"/> included. Each error is reported once. Safe to call from any thread
 /// that owns no world (it touches no world).
 /// </summary>
 public static class ContentValidator
@@ -17,7 +18,12 @@ public static class ContentValidator
             return [new ContentError(contentDir, JsonPathText.Root, ContentErrorKind.FileNotFound, "the content folder does not exist")];
         }
 
-        var library = ContentLibrary.Open(contentDir, componentAssemblies);
+        return Validate(ContentLibrary.Open(contentDir, componentAssemblies));
+    }
+
+    /// <summary>Checks an opened library's folder; every file is read, and every scene planned, once.</summary>
+    internal static IReadOnlyList<ContentError> Validate(ContentLibrary library)
+    {
         var session = library.NewSession();
         foreach (var error in library.ListErrors)
         {
@@ -28,8 +34,15 @@ public static class ContentValidator
         foreach (var entry in library.Scenes)
         {
             var source = (ContentSceneSource)entry.Source;
-            checkedScenes.Add(source.Path);
-            session.ReadScene(source.Path, ContentLibrary.SceneListFile, source.ListPath);
+            if (checkedScenes.Add(source.Path))
+            {
+                Check(session.ReadScene(source.Path, ContentLibrary.SceneListFile, source.ListPath));
+            }
+            else
+            {
+                // Planned once already; each entry that names a missing file still gets its own error.
+                session.Files.Check(source.Path, ContentLibrary.SceneListFile, source.ListPath, ContentErrorKind.FileNotFound, session.Errors);
+            }
         }
 
         var files = Directory.EnumerateFiles(library.Root, "*.json", new EnumerationOptions
@@ -48,12 +61,12 @@ public static class ContentValidator
             {
                 if (checkedScenes.Add(key))
                 {
-                    session.ReadScene(key, key, JsonPathText.Root);
+                    Check(session.ReadScene(key, key, JsonPathText.Root));
                 }
             }
             else if (key.EndsWith(".template.json", StringComparison.Ordinal))
             {
-                session.ReadTemplate(key, key, JsonPathText.Root);
+                Check(session.ReadTemplate(key, key, JsonPathText.Root) is { } root ? [root] : null);
             }
             else
             {
@@ -62,5 +75,14 @@ public static class ContentValidator
         }
 
         return session.Errors.Errors;
+
+        // The loader runs the same checks on every scene and template it plans.
+        void Check(List<NodePlan>? roots)
+        {
+            if (roots is not null)
+            {
+                ContentChecks.Run(roots, library.Scenes, session.Errors);
+            }
+        }
     }
 }

@@ -186,7 +186,7 @@ internal sealed partial class LoadSession
             return null;
         }
 
-        var component = new ComponentPlan(type);
+        var component = new ComponentPlan(type) { File = file, JsonPath = path };
         ReadComponentSettings(component, properties.Where(p => p.Name != "type"), file, path, scope);
         return component;
     }
@@ -209,7 +209,7 @@ internal sealed partial class LoadSession
 
         foreach (var setting in Values.ReadSettings(settings, component.Type, file, path, scope))
         {
-            component.Set(setting);
+            component.Set(setting, file, JsonPathText.Key(path, setting.Field.Name));
         }
     }
 }

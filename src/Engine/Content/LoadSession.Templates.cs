@@ -4,21 +4,33 @@ namespace RibbonRoll.Engine.Content;
 
 internal sealed partial class LoadSession
 {
+    /// <summary>Each template planned in this session, copied for every further instance.</summary>
+    private readonly Dictionary<string, NodePlan> _plannedTemplates = new(StringComparer.Ordinal);
+
+    private int _cycles;
+
     /// <summary>
     /// Reads a template file into a fresh object tree (one per instance, so instances never share plans).
-    /// References inside the template resolve within it before any override is applied.
+    /// References inside the template resolve within it before any override is applied. The file is planned,
+    /// and its errors reported, once per session; later instances get a copy of that plan.
     /// </summary>
     public NodePlan? ReadTemplate(string path, string fromFile, string fromPath)
     {
-        if (!ContentPaths.TryResolve(Files.Root, path, out var key, out _, out _))
+        if (!Files.TryResolve(path, out var key, out _, out _))
         {
             // Files.Read reports the bad path.
             Files.Read(path, fromFile, fromPath, ContentErrorKind.FileNotFound, Errors, out _);
             return null;
         }
 
+        if (_plannedTemplates.TryGetValue(key, out var planned))
+        {
+            return PlanCopy.Of(planned);
+        }
+
         if (_templateStack.Contains(key))
         {
+            _cycles++;
             Errors.Add(fromFile, fromPath, ContentErrorKind.TemplateCycle, $"template cycle: {string.Join(" -> ", _templateStack)} -> {key}");
             return null;
         }
@@ -32,7 +44,17 @@ internal sealed partial class LoadSession
         _templateStack.Add(key);
         try
         {
-            return ReadTemplateRoot(document.RootElement, key);
+            var cycles = _cycles;
+            var root = ReadTemplateRoot(document.RootElement, key);
+
+            // A plan cut short by a cycle depends on the templates above it; only a self-contained one is reused.
+            if (root is not null && cycles == _cycles)
+            {
+                _plannedTemplates[key] = root;
+                return PlanCopy.Of(root);
+            }
+
+            return root;
         }
         finally
         {

@@ -48,6 +48,11 @@ internal sealed partial class LoadSession
 
         var roots = new List<NodePlan>();
         var scope = new RefScope(file, roots, isTemplate: false);
+        if (!root.TryGetProperty("objects", out _))
+        {
+            Errors.Add(file, JsonPathText.Root, ContentErrorKind.BadKey, "a scene file needs \"objects\": the array of its root objects");
+        }
+
         foreach (var property in JsonObjects.Properties(root, file, JsonPathText.Root, Errors))
         {
             var at = JsonPathText.Key(JsonPathText.Root, property.Name);

@@ -9,6 +9,9 @@ namespace RibbonRoll.Engine.Content;
 internal abstract class ValuePlan
 {
     public abstract object? Build(BuildContext context);
+
+    /// <summary>This plan for a copy of a planned template, its references moved to the copy's objects.</summary>
+    public virtual ValuePlan Copy(PlanCopy copy) => this;
 }
 
 /// <summary>Numbers, texts, enums, vectors, colours (boxed copies are values) and shared assets.</summary>
@@ -21,6 +24,8 @@ internal sealed class ConstantPlan(object? value) : ValuePlan
 
 internal sealed class ArrayPlan(Type elementType, ValuePlan[] items) : ValuePlan
 {
+    public override ValuePlan Copy(PlanCopy copy) => new ArrayPlan(elementType, copy.Values(items));
+
     public override object? Build(BuildContext context)
     {
         var array = Array.CreateInstance(elementType, items.Length);
@@ -35,6 +40,8 @@ internal sealed class ArrayPlan(Type elementType, ValuePlan[] items) : ValuePlan
 
 internal sealed class ListPlan(Type listType, ValuePlan[] items) : ValuePlan
 {
+    public override ValuePlan Copy(PlanCopy copy) => new ListPlan(listType, copy.Values(items));
+
     public override object? Build(BuildContext context)
     {
         var list = (IList)Activator.CreateInstance(listType)!;
@@ -50,6 +57,8 @@ internal sealed class ListPlan(Type listType, ValuePlan[] items) : ValuePlan
 /// <summary>A nested struct or class: a fresh instance (its initialisers run) with the given fields set.</summary>
 internal sealed class PlainPlan(Type type, SettingPlan[] fields) : ValuePlan
 {
+    public override ValuePlan Copy(PlanCopy copy) => new PlainPlan(type, Array.ConvertAll(fields, copy.Setting));
+
     public override object? Build(BuildContext context)
     {
         var instance = Activator.CreateInstance(type)!;
@@ -65,12 +74,16 @@ internal sealed class PlainPlan(Type type, SettingPlan[] fields) : ValuePlan
 internal sealed class RefPlan(RefRequest request) : ValuePlan
 {
     public override object? Build(BuildContext context) => context.Resolve(request);
+
+    public override ValuePlan Copy(PlanCopy copy) => new RefPlan(copy.Request(request));
 }
 
 internal sealed record CallPlan(RefRequest Target, string Method, string? Argument, string MethodPath);
 
 internal sealed class EventBindingPlan(CallPlan[] calls) : ValuePlan
 {
+    public override ValuePlan Copy(PlanCopy copy) => new EventBindingPlan(Array.ConvertAll(calls, c => c with { Target = copy.Request(c.Target) }));
+
     public override object? Build(BuildContext context)
     {
         var binding = new EventBinding();

@@ -5,7 +5,8 @@ namespace RibbonRoll.Engine;
 /// <summary>
 /// Appends log lines to <c>&lt;data folder&gt;/logs/ribbonroll.log</c>, flushing each one so a crash keeps
 /// everything up to it. Logging must never stop the game: when the file cannot be opened, or a later write
-/// fails, the sink quietly drops lines and <see cref="IsWriting"/> turns false so the host can warn once.
+/// fails, the sink quietly drops lines and <see cref="IsWriting"/> turns false so the host can warn once. A
+/// log path that is a FIFO is not opened at all (a link to /dev/null, say, is written as usual).
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -17,6 +18,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+
+            // Opening a FIFO for writing waits for a reader: the game would never start.
+            if (RegularFile.IsFifo(FilePath))
+            {
+                FailureReason = "it is a FIFO (named pipe), not a regular file";
+                return;
+            }
+
             var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
             // "\n" on every system keeps the log's bytes the same wherever the game runs.
             _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false))

@@ -8,7 +8,7 @@ namespace Game;
 /// Lives in the start-up scene and survives every load. Maps the stored level number to a level scene:
 /// tutorial scenes are played once, then the other level scenes repeat in order while the number grows.
 /// </summary>
-public sealed class LevelLoader : Component
+public sealed class LevelLoader : Component, IContentCheck
 {
     [Setting] public int firstLevelScene = 1;
     [Setting] internal int _tutorialSceneCount;
@@ -54,6 +54,16 @@ public sealed class LevelLoader : Component
         }
 
         World.Scenes.Load(index);
+    }
+
+    /// <summary>The scene list must hold what <see cref="TryGetSceneIndex"/> needs, checked when content is loaded or validated.</summary>
+    public IEnumerable<SettingProblem> CheckContent(IReadOnlyList<SceneEntry> scenes)
+    {
+        if (!TryGetSceneIndex(1, scenes.Count, firstLevelScene, _tutorialSceneCount, out _, out var error))
+        {
+            var blamed = firstLevelScene < 0 || firstLevelScene >= scenes.Count ? nameof(firstLevelScene) : nameof(_tutorialSceneCount);
+            yield return new SettingProblem(blamed, error);
+        }
     }
 
     /// <summary>

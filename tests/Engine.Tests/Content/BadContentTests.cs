@@ -107,7 +107,7 @@ public class BadContentTests
     [Fact]
     public void SyntaxError_NamesLineAndPosition()
     {
-        using var folder = new ContentFolder(("scenes.json", "{ \"scenes\": [ ] }"), (Scene, "{\n  \"objects\": [\n    { \"name\" \"B\" }\n  ]\n}"));
+        using var folder = new ContentFolder(("scenes.json", "{ \"scenes\": [ { \"path\": \"scenes/bad.scene.json\" } ] }"), (Scene, "{\n  \"objects\": [\n    { \"name\" \"B\" }\n  ]\n}"));
 
         var error = Assert.Single(ContentValidator.Validate(folder.Root, ContentFolder.Assemblies));
 

@@ -80,4 +80,24 @@ public class ReloadAndValidateTests
 
         Assert.Empty(ContentValidator.Validate(folder.Root, ContentFolder.Assemblies));
     }
+
+    [Fact]
+    public void Validate_ReadsAndPlansEachFileOnce_WhenManyEntriesShareFiles()
+    {
+        var entries = string.Join(", ", Enumerable.Range(0, 40).Select(i => $$"""{ "name": "S{{i}}", "path": "{{(i % 2 == 0 ? "scenes/a.scene.json" : "./scenes\\\\a.scene.json")}}" }"""));
+        using var folder = new ContentFolder(
+            ("scenes.json", $$"""{ "scenes": [ {{entries}} ] }"""),
+            ("scenes/a.scene.json", """{ "objects": [ { "template": "templates/t.template.json" }, { "template": "templates/t.template.json" }, { "template": "templates/t.template.json" } ] }"""),
+            ("templates/t.template.json", """{ "root": { "components": [ { "type": "TestMover", "material": "assets/m.json" } ] } }"""),
+            ("assets/m.json", """{ "type": "TestMaterial" }"""));
+        var library = folder.Open();
+
+        Assert.Empty(ContentValidator.Validate(library));
+
+        Assert.Equal(4, library.Files.DiskReads);
+        Assert.Equal(1, library.Files.Handouts["scenes/a.scene.json"]);
+        Assert.Equal(1, library.Files.Handouts["templates/t.template.json"]);
+        // Each path as written is checked against the disk once: two spellings of the scene, the template, the asset, the list.
+        Assert.Equal(5, library.Files.PathWalks);
+    }
 }

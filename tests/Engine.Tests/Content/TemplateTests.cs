@@ -90,4 +90,36 @@ public class TemplateTests
         Assert.Equal(["Pool"], world.Scenes.ActiveScene!.RootObjects.Select(r => r.Name));
         Assert.Contains(log.Texts, t => t.Contains("templates/bad.template.json: $.root.components[0]._speed", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void TemplateInstances_InOneScene_EachBindAndReferToTheirOwnObjects()
+    {
+        using var folder = new ContentFolder(SceneLookup.OneScene("""
+            { "template": "templates/switch.template.json", "name": "A" },
+            { "template": "templates/switch.template.json", "name": "B", "overrides": { "Lamp": { "name": "Lamp" } } },
+            { "template": "templates/switch.template.json", "name": "C" }
+            """,
+            ("templates/switch.template.json", """
+                { "root": {
+                    "components": [
+                      { "type": "TestButton", "onClick": [ { "target": { "ref": "Lamp" }, "method": "TestCounter.Add", "argument": "1" } ] },
+                      { "type": "TestMover", "peer": { "ref": "Lamp" }, "keys": [ { "time": 1 } ] } ],
+                    "children": [ { "name": "Lamp", "components": [ { "type": "TestCounter" }, { "type": "TestMover", "_speed": 3 } ] } ]
+                } }
+                """)));
+        var (world, _, _) = folder.Load();
+
+        world.Get("B").GetComponent<TestButton>()!.Click();
+        world.Get("B").GetComponent<TestButton>()!.Click();
+        world.Get("C").GetComponent<TestButton>()!.Click();
+
+        Assert.Equal([0, 2, 1], new[] { "A", "B", "C" }.Select(n => world.Get(n + "/Lamp").GetComponent<TestCounter>()!.total));
+        foreach (var name in new[] { "A", "B", "C" })
+        {
+            Assert.Same(world.Get(name + "/Lamp").GetComponent<TestMover>(), world.Get(name).GetComponent<TestMover>()!.peer);
+        }
+
+        Assert.NotSame(world.Get("A").GetComponent<TestMover>()!.keys, world.Get("C").GetComponent<TestMover>()!.keys);
+    }
 }
+

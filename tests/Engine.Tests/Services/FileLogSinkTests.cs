@@ -72,4 +72,16 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.False(string.IsNullOrEmpty(sink.FailureReason));
         Assert.Equal("x", File.ReadAllText(blocked));
     }
+
+    [UnixFact]
+    public void Sink_StaysSilentWithoutBlocking_WhenTheLogIsAFifo()
+    {
+        SpecialFiles.Make(SpecialFiles.Fifo, LogFile);
+
+        using var sink = SpecialFiles.WithinSeconds(() => new FileLogSink(_folder.Root), LogFile);
+        sink.Write(LogLevel.Info, "dropped");
+
+        Assert.False(sink.IsWriting);
+        Assert.Equal("it is a FIFO (named pipe), not a regular file", sink.FailureReason);
+    }
 }

@@ -111,12 +111,7 @@ public sealed class JsonFileStoreTests : IDisposable
         { "cut off", "{\"a\":1"u8.ToArray() },
         { "array", "[]"u8.ToArray() },
         { "bare number", "42"u8.ToArray() },
-        { "string value", "{\"a\":\"x\"}"u8.ToArray() },
-        { "fraction", "{\"a\":1.5}"u8.ToArray() },
-        { "above int range", "{\"a\": 99999999999}"u8.ToArray() },
-        { "just below int range", "{\"a\":-2147483649}"u8.ToArray() },
-        { "null after a good value", "{\"a\":1,\"b\":null}"u8.ToArray() },
-        { "nested object", "{\"a\":{\"b\":1}}"u8.ToArray() },
+        { "larger than 1 MiB", [.. "{\"a\":1"u8, .. Enumerable.Repeat((byte)' ', 1 << 20), (byte)'}'] },
         { "invalid UTF-8 in a name", [(byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}'] },
     };
 
@@ -145,6 +140,104 @@ public sealed class JsonFileStoreTests : IDisposable
         store.SetInt("a", 1);
         Assert.Equal(new Dictionary<string, int> { ["a"] = 1 }, Reopen().Snapshot());
         Assert.Equal(contents, File.ReadAllBytes(movedTo));
+    }
+
+    public static TheoryData<string, string, Dictionary<string, int>, string> PartlyBadFiles => new()
+    {
+        { "text for a number", """{"LevelId": 5, "Gold": "12"}""", new() { ["LevelId"] = 5 }, "\"Gold\" (a text, not a number)" },
+        { "fraction", """{"a":1.5,"b":2}""", new() { ["b"] = 2 }, "\"a\" (not a whole number in int range)" },
+        { "above int range", """{"a": 99999999999}""", new(), "\"a\" (not a whole number in int range)" },
+        { "just below int range", """{"a":-2147483649,"b":-2147483648}""", new() { ["b"] = int.MinValue }, "\"a\" (not a whole number in int range)" },
+        { "null after a good value", """{"a":1,"b":null}""", new() { ["a"] = 1 }, "\"b\" (null, not a number)" },
+        { "nested object and a flag", """{"a":{"b":1},"c":true,"d":3}""", new() { ["d"] = 3 }, "\"a\" (an object, not a number), \"c\" (true or false, not a number)" },
+        { "many bad keys", """{"a":"","b":"","c":"","d":"","e":"","f":"","g":"","h":1}""", new() { ["h"] = 1 }, "\"e\" (a text, not a number) and 2 more" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyBadFiles))]
+    public void Open_KeepsGoodKeysAndMovesOriginalAside_WhenSomeValuesAreBad(string name, string contents, Dictionary<string, int> kept, string droppedText)
+    {
+        _ = name;
+        File.WriteAllText(Prefs, contents);
+
+        var store = Open();
+
+        var movedTo = _folder[$"prefs.json.corrupt-{Stamp}"];
+        Assert.Equal(contents, File.ReadAllText(movedTo));
+        Assert.Equal(kept, store.Snapshot());
+        Assert.Equal(kept, Reopen().Snapshot());
+        var line = Assert.Single(_lines.Lines);
+        Assert.Contains(" ERROR ", line);
+        var text = MemoryLogSink.StripStamp(line);
+        Assert.StartsWith($"Saved progress at {Prefs} had keys that could not be read: dropped ", text);
+        Assert.Contains(droppedText, text);
+        Assert.EndsWith($"kept {kept.Count} other key{(kept.Count == 1 ? "" : "s")}; the original was moved to {movedTo}", text);
+    }
+
+    [UnixTheory]
+    [MemberData(nameof(SpecialFiles.Kinds), MemberType = typeof(SpecialFiles))]
+    public void Open_MovesSaveAsideWithoutBlocking_WhenItIsNotARegularFile(string kind)
+    {
+        using var special = SpecialFiles.Make(kind, Prefs);
+
+        var store = SpecialFiles.WithinSeconds(Open, Prefs);
+
+        var movedTo = _folder[$"prefs.json.corrupt-{Stamp}"];
+        Assert.True(Path.Exists(movedTo), "the thing in the save's place is moved aside, not deleted");
+        Assert.False(Path.Exists(Prefs));
+        Assert.Empty(store.Snapshot());
+        var text = Assert.Single(_lines.Texts);
+        Assert.StartsWith($"Saved progress at {Prefs} could not be read (it is ", text);
+        Assert.Contains("not a regular file", text);
+        Assert.EndsWith($"; moved to {movedTo}, starting from defaults", text);
+
+        store.SetInt("a", 1);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1 }, Reopen().Snapshot());
+    }
+
+    [UnixFact]
+    public void Open_FollowsALink_WhenItPointsToARegularFile()
+    {
+        File.WriteAllText(_folder["real.json"], "{\"a\":3}");
+        File.CreateSymbolicLink(Prefs, _folder["real.json"]);
+
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 3 }, Open().Snapshot());
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void Open_WarnsAtStartUp_WhenASaveIsAFolder()
+    {
+        Directory.CreateDirectory(Prefs);
+        File.WriteAllText(Path.Combine(Prefs, "kept.txt"), "someone's file");
+
+        var store = Open();
+        var atOpen = _lines.Texts.ToList();
+        store.SetInt("a", 1);
+
+        Assert.Equal([$"Saved progress at {Prefs} is a folder, not a file; progress is kept in memory for this run"], atOpen);
+        Assert.Contains(" WARN ", Assert.Single(_lines.Lines));
+        Assert.Equal(1, store.GetInt("a", 0));
+        Assert.Equal("someone's file", File.ReadAllText(Path.Combine(Prefs, "kept.txt")));
+    }
+
+    [Fact]
+    public void Save_FlushesTheFolder_OnceTheNewFileHasItsName()
+    {
+        var seen = new List<(string Folder, string Saved, bool TmpLeft)>();
+        var store = JsonFileStore.Open(_folder.Root, _log, () => Now, dir => seen.Add((dir, File.ReadAllText(Prefs), File.Exists(Tmp))));
+
+        store.SetInt("a", 1);
+        store.SetInt("a", 2);
+
+        Assert.Equal([(_folder.Root, "{\n  \"a\": 1\n}\n", false), (_folder.Root, "{\n  \"a\": 2\n}\n", false)], seen);
+    }
+
+    [UnixFact]
+    public void FlushFolder_Succeeds_OnAnOrdinaryFolder()
+    {
+        Assert.True(RegularFile.FlushFolder(_folder.Root));
+        Assert.False(RegularFile.FlushFolder(_folder["missing"]));
     }
 
     [Fact]
@@ -277,5 +370,19 @@ public sealed class JsonFileStoreTests : IDisposable
         Assert.Equal("garbage", File.ReadAllText(Prefs));
         Assert.StartsWith($"Saved progress at {Prefs} could not be read (", Assert.Single(_lines.Texts));
         Assert.Equal(1, _log.ErrorCount);
+    }
+
+    [PermissionsFact]
+    public void Open_KeepsGoodKeysInMemory_WhenAPartlyBadFileCannotBeMovedAside()
+    {
+        File.WriteAllText(Prefs, "{\"a\":1,\"b\":\"x\"}");
+        _folder.SetWritable(false);
+
+        var store = Open();
+
+        Assert.IsType<MemoryStore>(store);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1 }, store.Snapshot());
+        Assert.Equal("{\"a\":1,\"b\":\"x\"}", File.ReadAllText(Prefs));
+        Assert.Contains("and could not be moved aside", Assert.Single(_lines.Texts));
     }
 }
