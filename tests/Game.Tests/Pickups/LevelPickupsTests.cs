@@ -100,7 +100,7 @@ public class LevelPickupsTests
 
         var seen = new List<(double At, bool Opened)>();
         var last = door.Opened;
-        for (var i = 0; i < 60 * 5; i++)
+        for (var i = 0; i < 60 * 17; i++)
         {
             run.Frames();
             if (door.Opened != last)
@@ -109,14 +109,14 @@ public class LevelPickupsTests
                 seen.Add((Math.Round(run.World.Time.Time, 1), last));
             }
 
-            if (i == 60 * 2)
+            if (i == 60 * 6)
             {
-                // 2 s in: open since 1.2 s, its gate sunk below the track.
+                // 6 s in: open since 4 s, its gate sunk below the track.
                 Assert.Null(Blocker(run, side, 134f));
             }
         }
 
-        Assert.Equal([(1.2, true), (2.4, false), (3.6, true), (4.8, false)], seen);
+        Assert.Equal([(4.0, true), (8.0, false), (12.0, true), (16.0, false)], seen);
         run.Seconds(0.3f);
         Assert.StartsWith("TimerDoor1/Gate", Blocker(run, side, 134f));
         // The other side of the lane stays free whatever the door does.
