@@ -41,8 +41,9 @@ public sealed class AnimatedCoin : Component
         _animation?.Play();
         _onComplete = completeAction;
         var length = _animation?.clip?.Length ?? 0f;
-        // One frame past the clip's end, so its last event (the money) has surely fired before the icon goes.
-        InvokeDelayed(_completeCall ??= OnComplete, length + World.Time.DeltaTime);
+        // One frame past the clip's end, so its last event (the money) has surely fired before the icon goes. The
+        // frame's own time, not the physics step's: a coin is usually touched inside a physics step.
+        InvokeDelayed(_completeCall ??= OnComplete, length + World.Time.FrameDeltaTime);
     }
 
     protected override void Awake() => _myRect = GetComponent<UiRect>();
