@@ -177,12 +177,16 @@ internal sealed class SequenceScheduler(World world)
             call.Spent = true;
             if (!call.Owner.IsDestroyed)
             {
-                world.RunHook(call.Owner, _ => call.Action());
+                Run(call);
             }
         }
 
         Sweep();
     }
+
+    // Kept out of the loop above: a lambda there captures the loop's call, and the compiler then makes its
+    // closure on every pass over every waiting call, due or not: a small allocation per call per frame.
+    private void Run(DelayedCall call) => world.RunHook(call.Owner, _ => call.Action());
 
     public void Sweep()
     {

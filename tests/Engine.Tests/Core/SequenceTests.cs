@@ -353,4 +353,21 @@ public class SequenceTests
         Assert.Equal(3, calls);
         Assert.Equal(0, world.FrameRunner.Count);
     }
+
+    [Fact]
+    public void WaitingDelayedCall_AllocatesNothingPerFrame()
+    {
+        var (world, host) = Make();
+        var fired = 0;
+        Action call = () => fired++;
+        host.InvokeDelayed(call, 1f);
+        world.Frames(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Frames(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        world.Frames(40);
+        Assert.Equal(1, fired);
+    }
 }

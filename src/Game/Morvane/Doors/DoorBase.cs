@@ -1,0 +1,18 @@
+using platform;
+using RibbonRoll.Engine;
+
+namespace Gameplay.Doors;
+
+/// <summary>
+/// Base of every switchable door. A door starts each scene closed in its authored pose; switches and timers
+/// call <see cref="Switch"/>. This base only writes the log line, which every switch gets, locked or not.
+/// </summary>
+public class DoorBase : Component
+{
+    /// <summary>A locked door takes note of its switches and never moves.</summary>
+    public bool Locked;
+
+    public bool Opened { get; protected set; }
+
+    public virtual void Switch() => GameLog.Info("Switch door " + GameObject.Name, GameObject);
+}
