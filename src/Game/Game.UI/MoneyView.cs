@@ -6,7 +6,7 @@ namespace Game.UI;
 /// <summary>A label that shows the wallet whenever it is enabled and after every change while it is.</summary>
 public sealed class MoneyView : Component
 {
-    internal Label? _valueText;
+    [Setting] internal Label? _valueText;
 
     private Action<int>? _onMoneyChanged;
 

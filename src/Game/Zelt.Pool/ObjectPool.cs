@@ -10,7 +10,7 @@ namespace Zelt.Pool;
 /// </summary>
 public class ObjectPool<T> where T : Component
 {
-    internal T? _template;
+    [Setting] internal T? _template;
 
     // The objects out of the pool right now, in the order they were handed out; a returned object leaves it.
     private LinkedList<T>? _active;

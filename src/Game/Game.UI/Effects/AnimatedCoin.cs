@@ -15,9 +15,9 @@ namespace Game.UI.Effects;
 /// </summary>
 public sealed class AnimatedCoin : Component
 {
-    internal ClipPlayer? _animation;
-    internal Vector2 _offsetMin = Vector2.Zero;
-    internal Vector2 _offsetMax = Vector2.Zero;
+    [Setting] internal ClipPlayer? _animation;
+    [Setting] internal Vector2 _offsetMin = Vector2.Zero;
+    [Setting] internal Vector2 _offsetMax = Vector2.Zero;
 
     private UiRect? _myRect;
     private Action<AnimatedCoin>? _onComplete;

@@ -11,8 +11,8 @@ namespace Game.UI.Effects;
 /// </summary>
 public sealed class CoinGainEffect : Component
 {
-    internal RubyPull _effectPull = new();
-    internal int _pullSize = 10;
+    [Setting] internal RubyPull _effectPull = new();
+    [Setting] internal int _pullSize = 10;
 
     private Action<AnimatedCoin>? _returnToPull;
 

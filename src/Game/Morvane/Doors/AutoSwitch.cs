@@ -10,8 +10,8 @@ namespace Gameplay.Doors;
 /// </summary>
 public sealed class AutoSwitch : Component
 {
-    internal DoorBase? _door;
-    internal float _delay;
+    [Setting] internal DoorBase? _door;
+    [Setting] internal float _delay;
 
     private Sequence? _switchRoutine;
 

@@ -11,9 +11,9 @@ namespace Gameplay.Doors;
 /// </summary>
 public sealed class DoorAnimated : DoorBase
 {
-    internal ClipPlayer? _animation;
-    internal AnimationClip? _activate;
-    internal AnimationClip? _restore;
+    [Setting] internal ClipPlayer? _animation;
+    [Setting] internal AnimationClip? _activate;
+    [Setting] internal AnimationClip? _restore;
 
     public override void Switch()
     {

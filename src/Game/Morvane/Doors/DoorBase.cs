@@ -10,7 +10,7 @@ namespace Gameplay.Doors;
 public class DoorBase : Component
 {
     /// <summary>A locked door takes note of its switches and never moves.</summary>
-    public bool Locked;
+    [Setting] public bool Locked;
 
     public bool Opened { get; protected set; }
 

@@ -9,7 +9,7 @@ namespace Gameplay.Doors;
 /// </summary>
 public sealed class DoorSwitch : Component
 {
-    internal DoorBase? _door;
+    [Setting] internal DoorBase? _door;
 
     private bool _used;
 
