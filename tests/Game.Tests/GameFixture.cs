@@ -1,20 +1,18 @@
 using System.Numerics;
 using RibbonRoll.Engine;
-using Shared;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace RibbonRoll.Game.Tests;
 
 /// <summary>
-/// A fresh game for one test: class-wide state wiped, an in-memory store, the log kept, hook faults thrown.
-/// Game state is class-wide by design, so the game's tests never run in parallel.
+/// A fresh game for one test: a new world (and with it fresh class-wide state), an in-memory store, the log
+/// kept, hook faults thrown. The world is current on the constructing thread, so tests run side by side.
 /// </summary>
 internal sealed class GameFixture
 {
     public GameFixture(IPersistentStore? store = null)
     {
-        ClassWideState.ResetAll();
         var logger = new Logger();
         logger.AddSink(Log);
         Store = store ?? new MemoryStore();
