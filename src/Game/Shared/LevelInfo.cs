@@ -62,8 +62,13 @@ public sealed class LevelInfo : Component
         private set => GameContext.Current.Finished = value;
     }
 
-    /// <summary>The level number, counted from 1, read from the store every time.</summary>
-    public static int LevelId => Prefs.GetInt(_LevelIdKey, 1);
+    /// <summary>
+    /// The level number, counted from 1, read from the store every time. A stored number below 1 (a damaged
+    /// or edited save) reads as 1, so the next level stores 2 and the count is sound from then on.
+    /// </summary>
+    public static int LevelId => Math.Max(StoredLevelId, 1);
+
+    private static int StoredLevelId => Prefs.GetInt(_LevelIdKey, 1);
 
     public static void LevelStart()
     {
@@ -128,5 +133,14 @@ public sealed class LevelInfo : Component
         _Instance = this;
     }
 
-    protected override void Start() => GameLog.Info("Level loaded " + LevelId.ToString(Formats.EnUs));
+    protected override void Start()
+    {
+        var stored = StoredLevelId;
+        if (stored < 1)
+        {
+            GameLog.Warning("Stored level number " + stored.ToString(Formats.EnUs) + " is below 1, playing level 1", this);
+        }
+
+        GameLog.Info("Level loaded " + LevelId.ToString(Formats.EnUs));
+    }
 }
