@@ -1,8 +1,6 @@
 using System.Numerics;
 using RibbonRoll.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace RibbonRoll.Game.Tests;
 
 /// <summary>
