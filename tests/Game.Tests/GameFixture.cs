@@ -58,6 +58,16 @@ internal sealed class GameFixture
     }
 }
 
+/// <summary>
+/// Tests that must not share the process with other running tests: each names why. They run after the
+/// parallel ones, one at a time.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SerialCollection
+{
+    public const string Name = "Serial";
+}
+
 /// <summary>A stand-in for a user-interface element: a screen rectangle that takes pointers while live.</summary>
 internal sealed class TestHitArea : Component, IPointerHitArea
 {
