@@ -66,7 +66,6 @@ public sealed class GameSession : IDisposable
     public static GameSession? Start(HostOptions options, TextWriter? stdout, out string? error, out int exitCode, IHaptics? haptics = null)
     {
         error = null;
-        ClassWideState.ResetAll();
         var log = new Logger();
         if (stdout is not null)
         {

@@ -1,20 +1,16 @@
 using System.Numerics;
 using RibbonRoll.Engine;
-using Shared;
-
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace RibbonRoll.Game.Tests;
 
 /// <summary>
-/// A fresh game for one test: class-wide state wiped, an in-memory store, the log kept, hook faults thrown.
-/// Game state is class-wide by design, so the game's tests never run in parallel.
+/// A fresh game for one test: a new world (and with it fresh class-wide state), an in-memory store, the log
+/// kept, hook faults thrown. The world is current on the constructing thread, so tests run side by side.
 /// </summary>
 internal sealed class GameFixture
 {
     public GameFixture(IPersistentStore? store = null)
     {
-        ClassWideState.ResetAll();
         var logger = new Logger();
         logger.AddSink(Log);
         Store = store ?? new MemoryStore();
@@ -60,6 +56,16 @@ internal sealed class GameFixture
         Pointer(PointerEventKind.Up, x, y);
         Frames();
     }
+}
+
+/// <summary>
+/// Tests that must not share the process with other running tests: each names why. They run after the
+/// parallel ones, one at a time.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SerialCollection
+{
+    public const string Name = "Serial";
 }
 
 /// <summary>A stand-in for a user-interface element: a screen rectangle that takes pointers while live.</summary>

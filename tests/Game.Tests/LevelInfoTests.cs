@@ -88,6 +88,33 @@ public class LevelInfoTests
         Assert.Equal(int.MaxValue, LevelInfo.LevelId);
     }
 
+    [Theory]
+    // stored, read as, stored by the next level
+    [InlineData(-5, 1, 2)]
+    [InlineData(0, 1, 2)]
+    [InlineData(int.MinValue, 1, 2)]
+    [InlineData(1, 1, 2)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void LevelId_ReadsAStoredNumberBelowOneAsOne_AndTheNextLevelStoresFromThere(int stored, int read, int next)
+    {
+        var game = new GameFixture();
+        game.Store.SetInt("LevelId", stored);
+        LevelInfo? info = null;
+        game.WithScenes(("L", (w, _) => Build.Object(w, "Hub", components: o => info = o.AddComponent<LevelInfo>())));
+        game.Frames();
+        Assert.Equal(read, LevelInfo.LevelId);
+        Assert.Contains("Level loaded " + read.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Texts);
+        var warnings = game.Log.Lines.Where(l => l.Contains(" WARN ")).ToList();
+        Assert.Equal(stored < 1 ? 1 : 0, warnings.Count);
+        Assert.All(warnings, w => Assert.EndsWith($"Stored level number {stored} is below 1, playing level 1", w));
+
+        info!.NextLevel();
+        Assert.Equal(next, game.Store.GetInt("LevelId", 0));
+        Assert.Equal(next, LevelInfo.LevelId);
+        info.NextLevel();
+        Assert.Equal(next == int.MaxValue ? next : next + 1, LevelInfo.LevelId);
+    }
+
     [Fact]
     public void Restart_LogsAndRaisesWithoutTouchingFlags()
     {

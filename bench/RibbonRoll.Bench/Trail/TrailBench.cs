@@ -25,7 +25,6 @@ public class TrailBench
     [GlobalSetup]
     public void Setup()
     {
-        Shared.ClassWideState.ResetAll();
         _world = new World(new WorldOptions { RethrowHookExceptions = true });
         var library = ContentLibrary.Open(ContentDir(), [typeof(Shaving).Assembly]);
         _world.Scenes.SetList([new SceneEntry("Bench", new CodeScene((w, _) =>

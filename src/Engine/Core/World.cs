@@ -6,11 +6,15 @@ namespace RibbonRoll.Engine;
 /// One running game: its objects, clock, services and frame loop. Everything runs on the thread that calls
 /// <see cref="Frame"/>; nothing here is thread-safe. A host makes one world, sets the scene list and the
 /// services, loads the first scene and then calls <see cref="Frame"/> once per rendered frame (or at a fixed
-/// step when headless).
+/// step when headless). Several worlds may run side by side, each on its own thread (tests do).
 /// </summary>
 public sealed partial class World
 {
+    [ThreadStatic]
+    private static World? _current;
+
     private readonly List<IEngineSystem> _systems = new();
+    private object? _context;
 
     public World(WorldOptions? options = null)
     {
@@ -29,10 +33,17 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// The world game code reaches through its class-wide helpers (the log, the store, haptics). The newest
-    /// world becomes current on construction; a host runs only one.
+    /// The world that game code reaches through its class-wide helpers (the log, the store, haptics, its
+    /// context), one per thread: a world becomes current on the thread that constructs it and again at the start
+    /// of each <see cref="Frame"/> on the thread that runs it, so worlds stepped on different threads never see
+    /// each other. Null on a thread that has neither made nor stepped a world. Code that runs a world's hooks
+    /// outside <see cref="Frame"/> (loading a scene from a test, say) must do so where that world is current.
     /// </summary>
-    public static World? Current { get; set; }
+    public static World? Current
+    {
+        get => _current;
+        set => _current = value;
+    }
 
     public WorldOptions Options { get; }
 
@@ -64,6 +75,31 @@ public sealed partial class World
     public int TargetFrameRate { get; set; } = -1;
 
     public IReadOnlyList<IEngineSystem> Systems => _systems;
+
+    /// <summary>
+    /// The host's or game's own object for this world (the state it keeps for a whole run), made by
+    /// <see cref="IWorldContext{TSelf}.Create"/> on the first call and the same object on every later one. It lives
+    /// as long as the world: scene loads keep it, and a new world starts with a fresh one. After the first call
+    /// this is a field read and a type check, cheap enough for every frame. A world holds one context: asking
+    /// for a second type throws. Not thread-safe; call it from the world's thread.
+    /// </summary>
+    public TContext GetContext<TContext>() where TContext : class, IWorldContext<TContext>
+    {
+        if (_context is TContext context)
+        {
+            return context;
+        }
+
+        if (_context is not null)
+        {
+            throw new InvalidOperationException(
+                $"This world's context is a {_context.GetType().Name}; it cannot also hold a {typeof(TContext).Name}.");
+        }
+
+        context = TContext.Create(this);
+        _context = context;
+        return context;
+    }
 
     public void AddSystem(IEngineSystem system) => _systems.Add(system);
 

@@ -1,21 +1,26 @@
 using RibbonRoll.Engine;
+using Shared;
 
 namespace CustomInput;
 
 /// <summary>
 /// Sits on the game's full-screen input element and turns the finger into class-wide signals: horizontal
-/// drags in screen widths, touch-down/touch-up, and the <see cref="Touch"/> flag. <see cref="Touch"/> follows
-/// the last notification, it does not count fingers.
+/// drags in screen widths, touch-down/touch-up, and the <see cref="Touch"/> flag, all kept in the world's
+/// <see cref="GameContext"/>. <see cref="Touch"/> follows the last notification, it does not count fingers.
 /// </summary>
 public sealed class GameInput : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
     /// <summary>Horizontal drag since the previous pointer event, in screen widths, positive to the right.</summary>
-    public static readonly CallbackList<float> HorisontalPlayerInput = new();
+    public static CallbackList<float> HorisontalPlayerInput => GameContext.Current.HorisontalPlayerInput;
 
     /// <summary>True on touch-down, false on touch-up.</summary>
-    public static readonly CallbackList<bool> TouchScreen = new();
+    public static CallbackList<bool> TouchScreen => GameContext.Current.TouchScreen;
 
-    public static bool Touch { get; private set; }
+    public static bool Touch
+    {
+        get => GameContext.Current.Touch;
+        private set => GameContext.Current.Touch = value;
+    }
 
     public void OnDrag(PointerEventData data)
     {
@@ -49,12 +54,5 @@ public sealed class GameInput : Component, IPointerDownHandler, IPointerUpHandle
     {
         Touch = false;
         TouchScreen.Raise(Touch);
-    }
-
-    internal static void ResetClassState()
-    {
-        HorisontalPlayerInput.Clear();
-        TouchScreen.Clear();
-        Touch = false;
     }
 }

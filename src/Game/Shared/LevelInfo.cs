@@ -6,36 +6,69 @@ namespace Shared;
 
 /// <summary>
 /// The level event hub. Nearly everything is class-wide so any component can raise or listen without a
-/// reference; the state lives for the whole run and carries over scene loads. Only <see cref="Restart"/> and
-/// <see cref="NextLevel"/> belong to the component: on-screen controls are bound to them in the level data.
+/// reference; the state lives in the running world's <see cref="GameContext"/>, for the whole run and across
+/// scene loads. Only <see cref="Restart"/> and <see cref="NextLevel"/> belong to the component: on-screen
+/// controls are bound to them in the level data.
 /// The operations check nothing: callers guard against raising twice.
 /// </summary>
 public sealed class LevelInfo : Component
 {
     public const string _LevelIdKey = "LevelId";
 
-    private static LevelInfo? _Instance;
+    /// <summary>The component created last, in this run; only there to notice a duplicate.</summary>
+    private static LevelInfo? _Instance
+    {
+        get => GameContext.Current.LevelInfoInstance;
+        set => GameContext.Current.LevelInfoInstance = value;
+    }
 
-    public static readonly CallbackList LevelStartEvent = new();
-    public static readonly CallbackList RestartEvent = new();
-    public static readonly CallbackList LevelFailedEvent = new();
-    public static readonly CallbackList FinishReachedEvent = new();
-    public static readonly CallbackList LevelCompletedEvent = new();
-    public static readonly CallbackList NextLevelEvent = new();
-    public static readonly CallbackList<Vector3> CoinGainEvent = new();
+    public static CallbackList LevelStartEvent => GameContext.Current.LevelStartEvent;
+
+    public static CallbackList RestartEvent => GameContext.Current.RestartEvent;
+
+    public static CallbackList LevelFailedEvent => GameContext.Current.LevelFailedEvent;
+
+    public static CallbackList FinishReachedEvent => GameContext.Current.FinishReachedEvent;
+
+    public static CallbackList LevelCompletedEvent => GameContext.Current.LevelCompletedEvent;
+
+    public static CallbackList NextLevelEvent => GameContext.Current.NextLevelEvent;
+
+    public static CallbackList<Vector3> CoinGainEvent => GameContext.Current.CoinGainEvent;
 
     /// <summary>The player mark that cameras and the HUD follow; written by the mark flagged as look target.</summary>
-    public static PlayerMark? LookTarget;
+    public static PlayerMark? LookTarget
+    {
+        get => GameContext.Current.LookTarget;
+        set => GameContext.Current.LookTarget = value;
+    }
 
     /// <summary>The finish of the current level; written by the finish when it is created.</summary>
-    public static Transform? FinishTransform;
+    public static Transform? FinishTransform
+    {
+        get => GameContext.Current.FinishTransform;
+        set => GameContext.Current.FinishTransform = value;
+    }
 
-    public static bool IsStarted { get; private set; }
+    public static bool IsStarted
+    {
+        get => GameContext.Current.IsStarted;
+        private set => GameContext.Current.IsStarted = value;
+    }
 
-    public static bool Finished { get; private set; }
+    public static bool Finished
+    {
+        get => GameContext.Current.Finished;
+        private set => GameContext.Current.Finished = value;
+    }
 
-    /// <summary>The level number, counted from 1, read from the store every time.</summary>
-    public static int LevelId => Prefs.GetInt(_LevelIdKey, 1);
+    /// <summary>
+    /// The level number, counted from 1, read from the store every time. A stored number below 1 (a damaged
+    /// or edited save) reads as 1, so the next level stores 2 and the count is sound from then on.
+    /// </summary>
+    public static int LevelId => Math.Max(StoredLevelId, 1);
+
+    private static int StoredLevelId => Prefs.GetInt(_LevelIdKey, 1);
 
     public static void LevelStart()
     {
@@ -100,22 +133,14 @@ public sealed class LevelInfo : Component
         _Instance = this;
     }
 
-    protected override void Start() => GameLog.Info("Level loaded " + LevelId.ToString(Formats.EnUs));
-
-    /// <summary>Forgets the class-wide state; a new run of the game (or a test) starts from here.</summary>
-    internal static void ResetClassState()
+    protected override void Start()
     {
-        _Instance = null;
-        LevelStartEvent.Clear();
-        RestartEvent.Clear();
-        LevelFailedEvent.Clear();
-        FinishReachedEvent.Clear();
-        LevelCompletedEvent.Clear();
-        NextLevelEvent.Clear();
-        CoinGainEvent.Clear();
-        LookTarget = null;
-        FinishTransform = null;
-        IsStarted = false;
-        Finished = false;
+        var stored = StoredLevelId;
+        if (stored < 1)
+        {
+            GameLog.Warning("Stored level number " + stored.ToString(Formats.EnUs) + " is below 1, playing level 1", this);
+        }
+
+        GameLog.Info("Level loaded " + LevelId.ToString(Formats.EnUs));
     }
 }

@@ -4,14 +4,17 @@ namespace Shared;
 
 /// <summary>
 /// Marks the player's scene objects: triggers recognise the player by finding one on the entering object.
-/// Relays the player's own events through class-wide lists; the mark flagged as look target publishes itself
-/// as <see cref="LevelInfo.LookTarget"/> when it is created, so readers can take it before their first frame.
+/// Relays the player's own events through class-wide lists (kept in the world's <see cref="GameContext"/>); the
+/// mark flagged as look target publishes itself as <see cref="LevelInfo.LookTarget"/> when it is created, so
+/// readers can take it before their first frame.
 /// </summary>
 public sealed class PlayerMark : Component
 {
-    public static readonly CallbackList FinishTaskCompeteEvent = new();
-    public static readonly CallbackList DeathEvent = new();
-    public static readonly CallbackList<float> ScaleEvent = new();
+    public static CallbackList FinishTaskCompeteEvent => GameContext.Current.FinishTaskCompeteEvent;
+
+    public static CallbackList DeathEvent => GameContext.Current.DeathEvent;
+
+    public static CallbackList<float> ScaleEvent => GameContext.Current.ScaleEvent;
 
     [Setting] internal bool _lookTarget;
 
@@ -34,12 +37,5 @@ public sealed class PlayerMark : Component
         {
             LevelInfo.LookTarget = this;
         }
-    }
-
-    internal static void ResetClassState()
-    {
-        FinishTaskCompeteEvent.Clear();
-        DeathEvent.Clear();
-        ScaleEvent.Clear();
     }
 }

@@ -17,6 +17,9 @@ internal sealed class CharacterRig
 
     public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
+    // One per test thread: a library caches parsed files and assets in plain dictionaries, and tests that
+    // compare a rig's materials with a second clone need both from the same library.
+    [ThreadStatic]
     private static ContentLibrary? _library;
 
     public static ContentLibrary Library => _library ??= ContentLibrary.Open(ContentDir, RibbonRoll.GameSession.ComponentAssemblies);

@@ -209,7 +209,16 @@ public class ShavingTests
         Assert.Equal(0, LevelInfo.RestartEvent.Count);
         Assert.Equal(0, LevelInfo.LevelStartEvent.Count);
     }
+}
 
+/// <summary>
+/// Counts this thread's allocations across frames that step physics. Jitter2's step now and then allocates on
+/// the calling thread while other worlds step on other threads (1 to 8 KB inside <c>World.Step</c>, in a few
+/// frames of one run in dozens; never when the tests run one at a time), so this test runs on its own.
+/// </summary>
+[Collection(SerialCollection.Name)]
+public class ShavingAllocationTests
+{
     [Fact]
     public void LayingSegments_AllocatesNothing_OncePoolAndMeshesExist()
     {

@@ -11,22 +11,21 @@ namespace Morvane;
 /// only the first is shown at the start, and spending a well shows the next. A spent well stays visible but can
 /// no longer be used. A restart shows the first well again and hides the rest.
 /// <para>
-/// The order lives in the class-wide <see cref="_ActivationList"/>, filled as wells are created and emptied as
-/// they are destroyed, so the wells of the next level start from an empty list. Main thread only.
+/// The order lives in the class-wide <see cref="_ActivationList"/> (in the world's <see cref="GameContext"/>),
+/// filled as wells are created and emptied as they are destroyed, so the wells of the next level start from an
+/// empty list. Main thread only.
 /// </para>
 /// </summary>
 public sealed class WellColoring : Component
 {
     /// <summary>The wells of the loaded level by their world z when created, nearest the start first.</summary>
-    internal static readonly SortedList<float, WellColoring> _ActivationList = new();
+    internal static SortedList<float, WellColoring> _ActivationList => GameContext.Current.WellActivationList;
 
     [Setting] internal Material? _materialWell;
     [Setting] internal ParticleSystem[] _particalSystems = [];
     [Setting] internal Vector4 _color = Vector4.One;
     [Setting] internal MeshRenderer? _viewRender;
     [Setting] internal MeshRenderer? _applyRender;
-
-    static WellColoring() => ClassWideState.Register(static () => _ActivationList.Clear());
 
     /// <summary>True while the well can be used.</summary>
     public bool IsActive { get; private set; }
