@@ -39,15 +39,16 @@ public sealed partial class World
             Sequences.Step();
         }
 
-        foreach (var system in _systems)
+        // By index: a system made lazily during the pass (the first clip player switched on, say) joins at the end.
+        for (var i = 0; i < _systems.Count; i++)
         {
-            system.AfterUpdate(delta);
+            _systems[i].AfterUpdate(delta);
         }
 
         RunPass(_lateUpdaters, Phase.LateUpdate);
-        foreach (var system in _systems)
+        for (var i = 0; i < _systems.Count; i++)
         {
-            system.EndOfFrame();
+            _systems[i].EndOfFrame();
         }
 
         ProcessDestroyQueue();
@@ -68,9 +69,9 @@ public sealed partial class World
             Time.InPhysicsStep = true;
             Time.FixedTime += step;
             RunPass(_fixedUpdaters, Phase.FixedUpdate);
-            foreach (var system in _systems)
+            for (var i = 0; i < _systems.Count; i++)
             {
-                system.PhysicsStep(step);
+                _systems[i].PhysicsStep(step);
             }
 
             Time.InPhysicsStep = false;
