@@ -7,8 +7,9 @@ namespace Game.UI;
 
 /// <summary>
 /// Lays a screen rect over a flat area of the world as the main camera sees it, every frame: the rect is
-/// centred on the area's projected centre and scaled to its projected width, and to its projected depth as
-/// far as <c>_minFlatness</c> lets it flatten, so a number painted on it stays readable far down the track.
+/// centred on the area's projected centre and scaled, evenly, to its projected width, so a number on it reads
+/// like a sign on the ground and shrinks with distance; close to the camera it
+/// stops growing at <c>_maxScale</c>.
 /// Behind the camera the rect shrinks to nothing. The rect's authored size (its offsets around one anchor
 /// point) is what scale 1 means; its parent rect is the space it moves in.
 /// <para>Main thread only; without a main camera or an anchor it leaves the rect where it is.</para>
@@ -17,7 +18,7 @@ public sealed class GroundCard : Component
 {
     internal Transform? _anchor;
     internal Vector2 _areaSize = new(5f, 2.5f);
-    internal float _minFlatness = 0.5f;
+    internal float _maxScale = 1f;
 
     private UiRect? _rect;
     private UiRect? _parentRect;
@@ -64,9 +65,9 @@ public sealed class GroundCard : Component
         var right = camera.WorldToViewportPoint(centre + halfX);
         var space = _parentRect?.Size ?? World.ScreenSize;
         var width = MathF.Abs(right.X - left.X) * space.X;
-        var depth = MathF.Abs(far.Y - near.Y) * space.Y;
-        var sx = width / _baseSize.X;
-        var sy = Math.Clamp(depth / _baseSize.Y, sx * _minFlatness, sx);
+        // One scale for both axes: text scaled unevenly is drawn with its letters pulled apart.
+        var sx = MathF.Min(width / _baseSize.X, _maxScale);
+        var sy = sx;
         if (!float.IsFinite(sx) || !float.IsFinite(sy))
         {
             return;
