@@ -6,15 +6,16 @@ using RibbonRoll.Engine.UI;
 namespace Game.UI;
 
 /// <summary>
-/// Lays a screen rect over a flat area of the world as the main camera sees it, every frame: the rect is
-/// centred on the area's projected centre and scaled, evenly, to its projected width, so a number on it reads
-/// like a sign on the ground and shrinks with distance; close to the camera it
-/// stops growing at <c>_maxScale</c>.
-/// Behind the camera the rect shrinks to nothing. The rect's authored size (its offsets around one anchor
+/// Pins a screen rect to a place in the world as the main camera sees it, every frame: the rect is centred on
+/// the anchor's projection and scaled, evenly, to the projected width of <c>_areaSize</c> there, so a number on
+/// it reads like a board standing at that place and shrinks with distance; close to the camera it stops
+/// growing at <c>_maxScale</c>. The area's depth (along z) only decides when it is behind the camera.
+/// Behind the camera the rect shrinks to nothing. Being screen-space, it is drawn over the world: hang it
+/// where nothing the player watches passes behind it. The rect's authored size (its offsets around one anchor
 /// point) is what scale 1 means; its parent rect is the space it moves in.
 /// <para>Main thread only; without a main camera or an anchor it leaves the rect where it is.</para>
 /// </summary>
-public sealed class GroundCard : Component
+public sealed class WorldCard : Component
 {
     internal Transform? _anchor;
     internal Vector2 _areaSize = new(5f, 2.5f);
