@@ -49,8 +49,6 @@ public sealed class FinishCamera : Component
 
     internal bool IsFraming => _cameraUpdate is not null && OnUpdate == _cameraUpdate;
 
-    internal Vector3 Shift => _shift;
-
     protected override void Start()
     {
         OnUpdate = Idle;

@@ -28,10 +28,6 @@ public sealed class FinishLine : Component
 
     private Vector4 _activeColor;
 
-    public int Bonus => _bonus;
-
-    internal Vector4 ActiveColor => _activeColor;
-
     protected override void Start()
     {
         if (_text is not null)

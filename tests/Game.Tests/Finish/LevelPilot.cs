@@ -19,6 +19,14 @@ internal sealed class LevelPilot
     private const float Frame = 1f / 60f;
     private const float Sensitivity = 110f;
 
+    /// <summary>Level 1's pieces passed the way a careful player would: grow fields and parts taken, spikes, traps and shrink fields avoided.</summary>
+    public static readonly (double Z, double X)[] Level1Route =
+    [
+        (0, 0), (22, 0), (26, -1.5), (28, -1.5), (33, 0), (40, 0), (44, 1.8), (53, 1.8), (58, -1.6), (63, -1.6),
+        (70, 0), (84, 0), (88, 1.8), (96, 1.8), (106, 2.0), (114, 2.0), (122, -1.8), (127, -1.8), (131, 1.8),
+        (155, 1.8), (160, 0), (163, -1.6), (176, -1.6), (185, 2.2), (202, 2.2), (206, 1.7), (216, 1.7), (222, 0),
+    ];
+
     private readonly (double Z, double X)[] _route;
     private readonly StringBuilder _script = new();
     private readonly float _releaseZ;

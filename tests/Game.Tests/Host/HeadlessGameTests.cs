@@ -27,13 +27,15 @@ public class HeadlessGameTests
         try
         {
             // The level is played for real: a careless attempt that is used up, the restart, a steered one to the win.
-            var pilot = new Finish.LevelPilot(Finish.Level1FinishTests.Level1Route, releaseZ: 221f) { FailFirst = true, NextAfterWin = true };
-            pilot.Play(null, piloted, 62f);
+            var pilot = new Finish.LevelPilot(Finish.LevelPilot.Level1Route, releaseZ: 221f) { FailFirst = true, NextAfterWin = true };
+            var played = pilot.Play(null, piloted, 62f);
             File.WriteAllText(route, pilot.Script);
             var a = Run("--headless", "--seconds", "62", "--data-dir", first, "--input", route, "--seed", "3");
             var b = Run("--headless", "--seconds", "62", "--data-dir", second, "--input", route, "--seed", "3");
             Assert.Equal(0, a.Code);
             Assert.Equal(a.Out, b.Out);
+            // The recorded pointer events replayed through the command line play the very game the pilot played.
+            Assert.Equal(played, a.Out);
 
             var texts = a.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(RibbonRoll.Engine.MemoryLogSink.StripStamp)
                 .Where(t => !t.StartsWith("SwitchColor", StringComparison.Ordinal)).ToList();

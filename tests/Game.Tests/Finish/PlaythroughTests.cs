@@ -1,21 +1,12 @@
 using System.Text.Json;
 using RibbonRoll.Engine;
-using Xunit.Abstractions;
 using Bonus = Game.Finish.Finish;
 
 namespace RibbonRoll.Game.Tests.Finish;
 
 /// <summary>The shipped levels played headless from start to win along a steered route, with taps at the finish.</summary>
-public class Level1FinishTests(ITestOutputHelper output)
+public class PlaythroughTests
 {
-    /// <summary>Level 1's pieces passed the way a careful player would: grow fields and parts taken, spikes, traps and shrink fields avoided.</summary>
-    internal static readonly (double Z, double X)[] Level1Route =
-    [
-        (0, 0), (22, 0), (26, -1.5), (28, -1.5), (33, 0), (40, 0), (44, 1.8), (53, 1.8), (58, -1.6), (63, -1.6),
-        (70, 0), (84, 0), (88, 1.8), (96, 1.8), (106, 2.0), (114, 2.0), (122, -1.8), (127, -1.8), (131, 1.8),
-        (155, 1.8), (160, 0), (163, -1.6), (176, -1.6), (185, 2.2), (202, 2.2), (206, 1.7), (216, 1.7), (222, 0),
-    ];
-
     private static string TempDir() => Path.Combine(Path.GetTempPath(), "rr-finish-" + Guid.NewGuid().ToString("N"));
 
     private static List<string> Texts(string log) =>
@@ -51,7 +42,7 @@ public class Level1FinishTests(ITestOutputHelper output)
     [InlineData("Level 2", -1f)]
     public void SteeredRun_ReachesTheFinish_RushesThroughTheBonusLines_AndPaysTheBonus_TheSameWayEveryTime(string scene, float mirror)
     {
-        var route = Level1Route.Select(p => (p.Z, p.X * mirror)).ToArray();
+        var route = LevelPilot.Level1Route.Select(p => (p.Z, p.X * mirror)).ToArray();
         var a = TempDir();
         var b = TempDir();
         try
@@ -84,52 +75,18 @@ public class Level1FinishTests(ITestOutputHelper output)
         var dir = TempDir();
         try
         {
-            var log = new LevelPilot(Level1Route, releaseZ: 221f) { Taps = 0, EarlyTaps = 0 }.Play("Level 1", dir, 42f);
+            var log = new LevelPilot(LevelPilot.Level1Route, releaseZ: 221f) { Taps = 0, EarlyTaps = 0 }.Play("Level 1", dir, 42f);
             var texts = Texts(log);
             AssertInOrder(texts, log, "Finish trigger", "counter 0 speed 30", "Level completed");
             Assert.DoesNotContain("Finish end reached", log);
             var bonus = Gold(dir);
+            // Twelve taps take the same roll to the last line, 500.
             Assert.InRange(bonus, 10, 300);
             Assert.Equal(bonus, Bonus.MoneyBonus);
         }
         finally
         {
             Delete(dir);
-        }
-    }
-
-    /// <summary>
-    /// Start, a careless attempt that is used up and fails, the restart control, a steered attempt to the win,
-    /// the next-level control: the pilot's pointer events, replayed as an input script through the command
-    /// line, play the very same game.
-    /// </summary>
-    [Fact]
-    public void FailRestartWinAndNext_ReplayedAsAScript_GivesTheSameBytes()
-    {
-        var a = TempDir();
-        var b = TempDir();
-        var script = Path.Combine(Path.GetTempPath(), "rr-route-" + Guid.NewGuid().ToString("N") + ".jsonl");
-        try
-        {
-            var pilot = new LevelPilot(Level1Route, releaseZ: 221f) { FailFirst = true, NextAfterWin = true };
-            var log = pilot.Play(null, a, 68f);
-            File.WriteAllText(script, pilot.Script);
-            var stdout = new StringWriter();
-            var code = Program.Run(["--headless", "--seconds", "68", "--data-dir", b, "--input", script], stdout, TextWriter.Null);
-            Assert.Equal(0, code);
-            Assert.Equal(log, stdout.ToString());
-            output.WriteLine(log);
-
-            AssertInOrder(Texts(log), log,
-                "Level loaded 1", "Level start", "Lose scale reached", "Level failed", "Restart level", "Level start",
-                "Finish trigger", "Finish reached", "counter 12 speed 45", "Level completed", "Next level 2", "Level loaded 2");
-            Assert.Equal(500, Gold(b));
-            Assert.Contains("\"LevelId\": 2", File.ReadAllText(Path.Combine(b, "prefs.json")));
-        }
-        finally
-        {
-            Delete(a, b);
-            File.Delete(script);
         }
     }
 }
