@@ -46,12 +46,12 @@ public class FinishBenchmarks
         Step(1);
     }
 
-    /// <summary>Reloads, puts the runner on the straight before the finish and plays until the finish fires.</summary>
+    /// <summary>Reloads, puts the runner in the lane over the last grow field (a bigger roll rushes longer) and plays until the finish fires.</summary>
     private void ToFinish()
     {
         Reload();
         var runner = LevelInfo.LookTarget!.Transform;
-        runner.Position = new Vector3(1.7f, runner.Position.Y, 214f);
+        runner.Position = new Vector3(1.7f, runner.Position.Y, 196f);
         for (var i = 0; i < 600 && !LevelInfo.Finished; i++)
         {
             Step(1);
