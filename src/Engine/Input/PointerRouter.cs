@@ -212,9 +212,11 @@ public sealed class PointerRouter(World world)
     {
         for (var t = start.Transform; t is not null; t = t.Parent)
         {
-            foreach (var component in t.GameObject.Components)
+            // Indexed: a foreach over the read-only list interface boxes its enumerator on every press.
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (component is T && component.IsActiveAndEnabled)
+                if (components[i] is T && components[i].IsActiveAndEnabled)
                 {
                     return t.GameObject;
                 }

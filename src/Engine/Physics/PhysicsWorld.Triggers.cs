@@ -16,9 +16,24 @@ public sealed partial class PhysicsWorld
     /// <summary>A trigger contact between two colliders; <see cref="A"/> is the older collider.</summary>
     private readonly record struct TriggerPair(long Key, ColliderState A, ColliderState B, GameObject? BodyA, GameObject? BodyB);
 
-    private readonly struct ByKey : IComparer<TriggerPair>
+    /// <summary>
+    /// Insertion sort: a step has a handful of pairs, nearly in last step's order, and the library's span sort
+    /// allocates a comparison delegate on every call with two or more pairs (a roll in two fields at once).
+    /// </summary>
+    private static void SortByKey(Span<TriggerPair> pairs)
     {
-        public int Compare(TriggerPair x, TriggerPair y) => x.Key.CompareTo(y.Key);
+        for (var i = 1; i < pairs.Length; i++)
+        {
+            var item = pairs[i];
+            var j = i - 1;
+            while (j >= 0 && pairs[j].Key > item.Key)
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+
+            pairs[j + 1] = item;
+        }
     }
 
     /// <summary>Number of trigger contacts going on after the last step.</summary>
@@ -130,7 +145,7 @@ public sealed partial class PhysicsWorld
     {
         var current = _currentPairs;
         var previous = _previousPairs;
-        CollectionsMarshal.AsSpan(current).Sort(new ByKey());
+        SortByKey(CollectionsMarshal.AsSpan(current));
 
         _begins.Clear();
         _ends.Clear();

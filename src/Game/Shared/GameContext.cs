@@ -56,4 +56,8 @@ public sealed class GameContext : IWorldContext<GameContext>
 
     // WellColoring
     internal readonly SortedList<float, WellColoring> WellActivationList = new();
+
+    // Finish: the level's bonus, and whether a win screen may still pay it
+    internal int MoneyBonus;
+    internal bool BonusOwed;
 }

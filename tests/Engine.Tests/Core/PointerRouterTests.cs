@@ -111,4 +111,55 @@ public class PointerRouterTests
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
         Assert.Equal(149f, back.Dragged);
     }
+
+    private sealed class Tally : Component, IPointerHitArea, IPointerDownHandler, IPointerUpHandler
+    {
+        public int Downs;
+
+        public long HitOrder => 0;
+
+        public bool HitTest(Vector2 p) => true;
+
+        public void OnPointerDown(PointerEventData data) => Downs++;
+
+        public void OnPointerUp(PointerEventData data)
+        {
+        }
+
+        protected internal override void OnEnable() => World.Pointers.Register(this);
+
+        protected internal override void OnDisable() => World.Pointers.Unregister(this);
+    }
+
+    [Fact]
+    public void Presses_AllocateNothing_WhileFindingTheirHandlersUpTheHierarchy()
+    {
+        var (world, _) = TestWorld.WithScene((_, _) => { });
+        var root = world.CreateObject("Screen");
+        var panel = world.CreateObject("Panel", root.Transform);
+        var element = world.CreateObject("Element", panel.Transform);
+        Tally tally;
+        using (world.BeginCreation())
+        {
+            tally = element.AddComponent<Tally>();
+        }
+
+        void Taps(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                Send(world, PointerEventKind.Down, 10, 10);
+                world.Frame(1f / 60f);
+                Send(world, PointerEventKind.Up, 10, 10);
+                world.Frame(1f / 60f);
+            }
+        }
+
+        Taps(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Taps(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(25, tally.Downs);
+    }
 }
+

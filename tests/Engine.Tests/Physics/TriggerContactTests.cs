@@ -196,4 +196,21 @@ public class TriggerContactTests
         Assert.Equal(["Field+Runner", "Runner+Field"], scene.Contacts);
         Assert.Equal(1, scene.Physics.TriggerContactCount);
     }
+
+    [Fact]
+    public void TriggerContacts_AllocateNothing_WhileABodyStaysInsideSeveralTriggers()
+    {
+        var scene = new PhysicsScene();
+        for (var i = 0; i < 3; i++)
+        {
+            scene.Box("Field" + i, Vector3.Zero, trigger: true);
+        }
+
+        scene.Box("Runner", Vector3.Zero, BodyKind.Dynamic);
+        scene.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, scene.Physics.TriggerContactCount);
+    }
 }

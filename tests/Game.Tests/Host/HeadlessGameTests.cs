@@ -22,18 +22,28 @@ public class HeadlessGameTests
     {
         var first = TempDir();
         var second = TempDir();
+        var piloted = TempDir();
+        var route = Path.Combine(Path.GetTempPath(), "rr-slice-" + Guid.NewGuid().ToString("N") + ".jsonl");
         try
         {
-            var a = Run("--headless", "--seconds", "6", "--data-dir", first, "--input", Script("slice.jsonl"), "--seed", "3");
-            var b = Run("--headless", "--seconds", "6", "--data-dir", second, "--input", Script("slice.jsonl"), "--seed", "3");
+            // The level is played for real: a careless attempt that is used up, the restart, a steered one to the win.
+            var pilot = new Finish.LevelPilot(Finish.LevelPilot.Level1Route, releaseZ: 221f) { FailFirst = true, NextAfterWin = true };
+            var played = pilot.Play(null, piloted, 62f);
+            File.WriteAllText(route, pilot.Script);
+            var a = Run("--headless", "--seconds", "62", "--data-dir", first, "--input", route, "--seed", "3");
+            var b = Run("--headless", "--seconds", "62", "--data-dir", second, "--input", route, "--seed", "3");
             Assert.Equal(0, a.Code);
             Assert.Equal(a.Out, b.Out);
+            // The recorded pointer events replayed through the command line play the very game the pilot played.
+            Assert.Equal(played, a.Out);
 
-            var texts = a.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(RibbonRoll.Engine.MemoryLogSink.StripStamp).ToList();
+            var texts = a.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(RibbonRoll.Engine.MemoryLogSink.StripStamp)
+                .Where(t => !t.StartsWith("SwitchColor", StringComparison.Ordinal)).ToList();
             Assert.Equal(
-                ["Level loaded 1", "Level start", "Level failed", "Restart level", "Level start", "Finish reached", "Level completed", "counter 0 speed 30", "Next level 2", "Level loaded 2"],
+                ["Level loaded 1", "Level start", "Lose scale reached", "Level failed", "Restart level", "Level start", "Finish trigger",
+                 "Finish reached", "counter 12 speed 45", "Finish end reached", "Level completed", "Next level 2", "Level loaded 2"],
                 texts);
-            Assert.Contains("0.500 30 INFO Level start", a.Out);
+            Assert.Contains("0.517 31 INFO Level start", a.Out);
             Assert.Contains("\"LevelId\": 2", File.ReadAllText(Path.Combine(first, "prefs.json")));
             Assert.Equal(a.Out, File.ReadAllText(Path.Combine(first, "logs", "ribbonroll.log")));
 
@@ -43,13 +53,15 @@ public class HeadlessGameTests
         }
         finally
         {
-            foreach (var dir in new[] { first, second })
+            foreach (var dir in new[] { first, second, piloted })
             {
                 if (Directory.Exists(dir))
                 {
                     Directory.Delete(dir, recursive: true);
                 }
             }
+
+            File.Delete(route);
         }
     }
 
