@@ -174,8 +174,11 @@ public class FinishTests
     [Fact]
     public void Finish_FiresOnceForMarkedObjectsOnly_ResetsTheBonus_AndPublishesItself()
     {
-        Bonus.MoneyBonus = 77;
         var run = Open([10]);
+        Bonus.MoneyBonus = 77;
+        // The bonus is game state and outlives a scene load; the next scene's finish starts it from nothing.
+        run.Game.World.Scenes.LoadNow(0);
+        run.Game.Frames();
         Assert.Equal(0, Bonus.MoneyBonus);
         Assert.Same(run.Finish.Transform, LevelInfo.FinishTransform);
         var reached = 0;

@@ -230,16 +230,6 @@ public class HeadlessGameTests
         Assert.False(Directory.Exists(data));
     }
 
-    /// <summary>The slice's own script with one more line, put in time order.</summary>
-    private static string SliceWith(string line)
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"rr-slice-{Guid.NewGuid():N}.jsonl");
-        var lines = File.ReadAllLines(Script("slice.jsonl")).Append(line)
-            .OrderBy(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("t").GetDouble()).ToArray();
-        File.WriteAllLines(path, lines);
-        return path;
-    }
-
     [Theory]
     [InlineData("", new[] { "Level loaded 1", "Level start" })]
     [InlineData("escape 0.3", new[] { "Level loaded 1" })]
@@ -281,7 +271,7 @@ public class HeadlessGameTests
         var dirs = new[] { TempDir(), TempDir(), TempDir() };
         try
         {
-            string[] Args(string dir) => ["--headless", "--seconds", "6", "--data-dir", dir, "--input", Script("slice.jsonl"), "--seed", "3"];
+            string[] Args(string dir) => ["--headless", "--seconds", "6", "--data-dir", dir, "--input", Script("level1-careless.jsonl"), "--seed", "3"];
             var a = Run([.. Args(dirs[0]), flag, value]);
             var b = Run([.. Args(dirs[1]), flag, value]);
             var sixtieths = Run(Args(dirs[2]));
