@@ -238,8 +238,11 @@ internal sealed class RunnerWatch : Component
 
     public const double Window = 1.0;
 
-    /// <summary>How far before a door's middle the runner counts as arriving at it: past the front of its gate.</summary>
-    public const float Reach = 4f;
+    /// <summary>
+    /// How far before a door's middle the runner counts as arriving at it: a slanted gate's front reaches 3.6
+    /// ahead of the middle by the side wall, and the roll's front is about its radius ahead of its centre.
+    /// </summary>
+    public const float Reach = 5f;
 
     private Morvane.Player _player = null!;
     private bool _watching;
