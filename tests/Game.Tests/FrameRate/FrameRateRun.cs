@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Gameplay.Doors;
 using Morvane;
 using RibbonRoll.Engine;
 using Shared;
@@ -87,21 +88,41 @@ public sealed record Route(string Name, IReadOnlyList<string> Lines)
 /// <summary>One headless run of one scene of the shipped content, with a watcher riding on the runner.</summary>
 internal sealed class FrameRateRun
 {
-    private FrameRateRun(string log, RunnerWatch? watch)
+    private FrameRateRun(string log, RunnerWatch? watch, IReadOnlySet<string> timedLines)
     {
         Log = log;
         Watch = watch;
+        TimedLines = timedLines;
     }
 
     public string Log { get; }
 
     public RunnerWatch? Watch { get; }
 
+    /// <summary>The lines that game time alone brings about: the switches of the doors that run on a timer.</summary>
+    public IReadOnlySet<string> TimedLines { get; }
+
     /// <summary>The lines the game logs as things happen in play, without their time and frame stamps.</summary>
-    public IReadOnlyList<string> Events => Log.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+    public IReadOnlyList<string> Events => Stamped().Select(l => l.Text).ToList();
+
+    /// <summary>
+    /// What the route brings about, in order: the game's lines but the timed ones, and between them the runner's
+    /// arrivals at the doors with the state it finds each in (each after the lines of the frame it was seen in).
+    /// </summary>
+    public IReadOnlyList<string> RouteEvents =>
+        Stamped().Where(l => !TimedLines.Contains(l.Text))
+            .Concat(Watch?.Arrivals ?? [])
+            .OrderBy(l => l.Frame) // stable: a frame's own lines come before what the watcher saw at its end
+            .Select(l => l.Text)
+            .ToList();
+
+    /// <summary>How many times each timed line was logged.</summary>
+    public IReadOnlyDictionary<string, int> TimedCounts =>
+        TimedLines.ToDictionary(t => t, t => Stamped().Count(l => l.Text == t));
+
+    private IEnumerable<(long Frame, string Text)> Stamped() => Log.Split('\n', StringSplitOptions.RemoveEmptyEntries)
         .Where(l => l.Contains(" INFO ", StringComparison.Ordinal))
-        .Select(MemoryLogSink.StripStamp)
-        .ToList();
+        .Select(l => (long.Parse(l.Split(' ', 3)[1], CultureInfo.InvariantCulture), MemoryLogSink.StripStamp(l)));
 
     /// <summary>
     /// The scenes a run can play: every scene of the list but scene 0, which only holds the level loader and
@@ -143,7 +164,10 @@ internal sealed class FrameRateRun
             using var session = GameSession.Start(options, stdout, out error) ?? throw new InvalidOperationException(error);
             Assert.True(session.LoadFirstScene(), stdout.ToString());
             build?.Invoke(session);
+            var doors = Doors(session.World);
             var watch = FindRunner(session.World)?.GameObject.AddComponent<RunnerWatch>();
+            watch?.Doors.AddRange(doors);
+            var timed = doors.Where(d => d.GetComponent<AutoSwitch>() is not null).Select(d => "Switch door " + d.GameObject.Name).ToHashSet();
             if (stallAt is { } at)
             {
                 // A stalled process: the world takes its longest frame. Only the start tap may come before it,
@@ -158,7 +182,7 @@ internal sealed class FrameRateRun
                 HeadlessRunner.Run(session, script, seconds, pace.Make());
             }
 
-            return new FrameRateRun(stdout.ToString(), watch);
+            return new FrameRateRun(stdout.ToString(), watch, timed);
         }
         finally
         {
@@ -180,6 +204,17 @@ internal sealed class FrameRateRun
         return null;
     }
 
+    private static List<DoorBase> Doors(World world)
+    {
+        var doors = new List<DoorBase>();
+        foreach (var root in world.Scenes.ActiveScene?.RootObjects ?? [])
+        {
+            root.GetComponentsInChildren(doors);
+        }
+
+        return doors;
+    }
+
     private static string TempDir() => Path.Combine(Path.GetTempPath(), "rr-fps-" + Guid.NewGuid().ToString("N"));
 
     private static void DeleteDir(string? dir)
@@ -194,7 +229,7 @@ internal sealed class FrameRateRun
 /// <summary>
 /// Rides on the runner and records, frame by frame, how far it gets and every stretch of more than a second of
 /// game time in which a runner that is started, not finished, not lost and not dead made less than
-/// <see cref="Headway"/> of headway along the track (+z).
+/// <see cref="Headway"/> of headway along the track (+z), and the state of each door as it arrives there.
 /// </summary>
 internal sealed class RunnerWatch : Component
 {
@@ -202,6 +237,12 @@ internal sealed class RunnerWatch : Component
     public const float Headway = 0.25f;
 
     public const double Window = 1.0;
+
+    /// <summary>
+    /// How far before a door's middle the runner counts as arriving at it: a slanted gate's front reaches 3.6
+    /// ahead of the middle by the side wall, and the roll's front is about its radius ahead of its centre.
+    /// </summary>
+    public const float Reach = 5f;
 
     private Morvane.Player _player = null!;
     private bool _watching;
@@ -212,11 +253,26 @@ internal sealed class RunnerWatch : Component
 
     public List<string> Stalls { get; } = new();
 
+    /// <summary>The doors whose arrivals are recorded.</summary>
+    public List<DoorBase> Doors { get; } = new();
+
+    /// <summary>"reaches NAME open" or "reaches NAME closed", with the frame the runner got within reach of the door.</summary>
+    public List<(long Frame, string Text)> Arrivals { get; } = new();
+
     protected override void Awake() => _player = GetComponent<Morvane.Player>()!;
 
     protected override void LateUpdate()
     {
         var z = Transform.Position.Z;
+        foreach (var door in Doors)
+        {
+            var front = door.Transform.Position.Z - Reach;
+            if (FarthestZ < front && z >= front)
+            {
+                Arrivals.Add((World.Time.FrameCount, $"reaches {door.GameObject.Name} {(door.Opened ? "open" : "closed")}"));
+            }
+        }
+
         FarthestZ = MathF.Max(FarthestZ, z);
         var running = LevelInfo.IsStarted && !LevelInfo.Finished && _player.State == StatePlayer.Run;
         var now = World.Time.Time;

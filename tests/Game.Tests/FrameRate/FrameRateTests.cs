@@ -34,19 +34,31 @@ public class FrameRateTests
         return data;
     }
 
+    /// <summary>
+    /// The lines the route brings about (what the runner does and meets) must come in the same order at every
+    /// frame time; the lines that game time alone brings about, the switches of the timer doors, the same number of
+    /// times, but not at the same place among the others. A timed wait ends on the first frame at or after its
+    /// time, so with frames of up to a third of a second a switch is logged up to that much late and lands
+    /// before or after a runner's line of the same moment, while the door it belongs to does the same thing to
+    /// the runner. Where a late switch would change what the runner meets, the runner's arrival at each door
+    /// with the state it finds the door in (recorded here, not logged by the game) is among the ordered lines,
+    /// and so is anything the runner does differently after it.
+    /// </summary>
     [Theory]
     [MemberData(nameof(ScenesAndRoutes))]
     public void Level_PlaysTheSameEvents_AtAnyFrameTime(string scene, Route route)
     {
         var reference = FrameRateRun.Play(scene, route, FramePace.Fixed(60), Seconds);
         Assert.Contains("Level start", reference.Events);
+        Assert.Equal(reference.Watch!.Doors.Count > 0, reference.RouteEvents.Any(e => e.StartsWith("reaches ", StringComparison.Ordinal)));
         Assert.DoesNotContain(" WARN ", reference.Log);
         Assert.DoesNotContain(" ERROR ", reference.Log);
         foreach (var pace in FramePace.All)
         {
             var run = FrameRateRun.Play(scene, route, pace, Seconds);
-            Assert.True(reference.Events.SequenceEqual(run.Events),
-                $"{scene}, {route} at {pace}:\n{string.Join("\n", run.Events)}\n\nat 1/60 s:\n{string.Join("\n", reference.Events)}");
+            Assert.True(reference.RouteEvents.SequenceEqual(run.RouteEvents),
+                $"{scene}, {route} at {pace}:\n{string.Join("\n", run.RouteEvents)}\n\nat 1/60 s:\n{string.Join("\n", reference.RouteEvents)}");
+            Assert.Equal(reference.TimedCounts, run.TimedCounts);
         }
     }
 

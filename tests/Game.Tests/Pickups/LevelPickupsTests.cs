@@ -14,11 +14,25 @@ public class LevelPickupsTests
 {
     public static TheoryData<string> Levels => new() { "Level 1", "Level 2" };
 
-    /// <summary>What a ray along the track at <paramref name="x"/>, 1 above the ground, meets first within 8.5, as "Parent/Object".</summary>
+    /// <summary>
+    /// What a ray along the track at <paramref name="x"/>, 1 above the ground, meets first within 8.5, as the path
+    /// of names below the group it sits in ("Door/Leaf", or "Door/Gate/Front" for a part of a moving gate).
+    /// </summary>
     private static string? Blocker(LevelRun run, float x, float z)
     {
         var physics = PhysicsWorld.For(run.World);
-        return physics.Raycast(new Vector3(x, 1f, z), Vector3.UnitZ, 8.5f, out var hit) ? hit.Transform.Parent?.GameObject.Name + "/" + hit.GameObject.Name : null;
+        if (!physics.Raycast(new Vector3(x, 1f, z), Vector3.UnitZ, 8.5f, out var hit))
+        {
+            return null;
+        }
+
+        var path = hit.GameObject.Name;
+        for (var t = hit.Transform.Parent; t?.Parent is not null; t = t.Parent)
+        {
+            path = t.GameObject.Name + "/" + path;
+        }
+
+        return path;
     }
 
     private static int SwitchLines(LevelRun run, string door) => run.Log.Texts.Count(t => t == "Switch door " + door);
@@ -141,6 +155,43 @@ public class LevelPickupsTests
         Assert.Equal(pose, gate.Position);
         Assert.Equal(0, SwitchLines(run, "LockedDoor1"));
         Assert.StartsWith("LockedDoor1/Gate", Blocker(run, side, 150f));
+    }
+
+    /// <summary>
+    /// A runner set down square in front of the shut side of a closed door, heading straight on: the slanted face
+    /// of the gate, not game code, turns it to the open side, and it rolls past the door instead of standing
+    /// against it. Checked before the timer's first switch, so the timer door is closed throughout.
+    /// </summary>
+    [Theory]
+    [InlineData("Level 1", "TimerDoor1", -2f)]
+    [InlineData("Level 2", "TimerDoor1", 2f)]
+    [InlineData("Level 1", "LockedDoor1", 2f)]
+    [InlineData("Level 2", "LockedDoor1", -2f)]
+    public void Runner_HeadingIntoTheShutSideOfADoor_IsTurnedToTheOpenSide_AndRollsPast(string level, string name, float side)
+    {
+        using var run = LevelRun.Start(level);
+        var door = run.Object("Pickups/" + name);
+        var runner = run.Object("Player/Runner").Transform;
+        run.Frames(10);
+        run.StartLevel();
+        run.Seconds(0.5f);
+        var doorZ = door.Transform.Position.Z;
+        runner.Position = new Vector3(side, runner.Position.Y, doorZ - 5f);
+
+        float? xAtDoor = null;
+        for (var i = 0; i < 60 * 2.5f && xAtDoor is null; i++)
+        {
+            run.Frames();
+            if (runner.Position.Z >= doorZ)
+            {
+                xAtDoor = runner.Position.X;
+            }
+        }
+
+        Assert.False(door.GetComponent<DoorAnimated>()!.Opened);
+        Assert.True(xAtDoor is not null, $"the runner stopped at z {runner.Position.Z:F2}, x {runner.Position.X:F2} in front of {name}");
+        // The shut side begins 0.9 from the middle; the roll reaches 0.6 either side of its centre.
+        Assert.True(xAtDoor * MathF.Sign(side) < 0.3f + 0.05f, $"the runner passed {name} at x {xAtDoor:F2}, through its shut side");
     }
 
     [Theory]

@@ -25,11 +25,21 @@ public sealed class AutoSwitch : Component
 
     private IEnumerator<object?> SwitchSequence()
     {
-        // One wait, read once: changing the delay later does not reach a running timer.
-        var wait = Wait.Seconds(_delay);
+        // The delay is read once: changing it later does not reach a running timer. Each switch is due a whole
+        // number of periods after the start, not a period after the frame of the last one: a wait ends on the
+        // first frame at or past its time, and counting every period from there added up each frame's lateness,
+        // over half a second by the fifth switch at uneven low frame rates.
+        var delay = _delay;
+        var due = World.Time.Time;
         while (true)
         {
-            yield return wait;
+            due += delay;
+            do
+            {
+                yield return null;
+            }
+            while (World.Time.Time < due);
+
             _door?.Switch();
         }
     }
