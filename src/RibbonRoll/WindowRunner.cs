@@ -23,9 +23,10 @@ public static class WindowRunner
         (KeyboardKey.F12, HostKey.F12),
     ];
 
+    // No rumble: raylib 5.5's desktop build only logs a warning for SetGamepadVibration, once per impulse.
     public static IHaptics CreateHaptics() => new GamepadHaptics(
         () => Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0),
-        (left, right, seconds) => Raylib.SetGamepadVibration(0, left, right, seconds));
+        rumble: null);
 
     public static int Run(GameSession session, InputScript script, HostOptions options)
     {

@@ -34,7 +34,7 @@ internal sealed partial class LoadSession
 
         foreach (var call in scope.Calls)
         {
-            if (call.Target.Node is { LostComponents: false } target && !CheckCall(target, call.Method, call.Argument, out var why))
+            if (call.Target.Node is { LostComponents: false } target && !CheckCall(target, call.Method, call.Argument, call.PassesBool, out var why))
             {
                 Errors.Add(call.Target.File, call.MethodPath, ContentErrorKind.BadEventCall, why);
             }
@@ -94,7 +94,7 @@ internal sealed partial class LoadSession
     }
 
     /// <summary>The same rule <see cref="EventCall.TryResolve"/> applies at run time, checked on the plan.</summary>
-    private static bool CheckCall(NodePlan target, string method, string? argument, out string why)
+    private static bool CheckCall(NodePlan target, string method, string? argument, bool passesBool, out string why)
     {
         why = "";
         var dot = method.LastIndexOf('.');
@@ -130,6 +130,13 @@ internal sealed partial class LoadSession
 
             var parameters = candidate.GetParameters();
             if (parameters.Length == 0 || (parameters.Length == 1 && Converts(argument, parameters[0].ParameterType)))
+            {
+                return true;
+            }
+
+            // What BoundBoolCalls resolves at run time for a toggle's calls without an argument.
+            if (passesBool && argument is null && parameters.Length == 1 && parameters[0].ParameterType == typeof(bool) &&
+                candidate.ReturnType == typeof(void))
             {
                 return true;
             }

@@ -78,7 +78,8 @@ internal sealed class RefPlan(RefRequest request) : ValuePlan
     public override ValuePlan Copy(PlanCopy copy) => new RefPlan(copy.Request(request));
 }
 
-internal sealed record CallPlan(RefRequest Target, string Method, string? Argument, string MethodPath);
+/// <summary><paramref name="PassesBool"/>: the binding hands its bool to calls without an argument (see <see cref="PassesBoolAttribute"/>).</summary>
+internal sealed record CallPlan(RefRequest Target, string Method, string? Argument, string MethodPath, bool PassesBool = false);
 
 internal sealed class EventBindingPlan(CallPlan[] calls) : ValuePlan
 {

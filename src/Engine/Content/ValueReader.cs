@@ -12,6 +12,9 @@ internal sealed class ValueReader(LoadSession session)
 {
     private ErrorSink Errors => session.Errors;
 
+    /// <summary>True while the setting being read is marked <see cref="PassesBoolAttribute"/>.</summary>
+    private bool _passesBool;
+
     /// <summary>Reads <paramref name="e"/> as a <paramref name="type"/>; <paramref name="scope"/> is where references are looked up, null inside asset files, which cannot refer to scene objects.</summary>
     public ValuePlan? Read(JsonElement e, Type type, string file, string path, RefScope? scope)
     {
@@ -85,7 +88,11 @@ internal sealed class ValueReader(LoadSession session)
                 continue;
             }
 
-            if (Read(property.Value, field.FieldType, file, at, scope) is { } value)
+            var passesBool = _passesBool;
+            _passesBool = field.IsDefined(typeof(PassesBoolAttribute), inherit: false);
+            var read = Read(property.Value, field.FieldType, file, at, scope);
+            _passesBool = passesBool;
+            if (read is { } value)
             {
                 result.Add(new SettingPlan(field, value));
             }
@@ -402,7 +409,7 @@ internal sealed class ValueReader(LoadSession session)
             return null;
         }
 
-        var call = new CallPlan(target!, method!, argument, JsonPathText.Key(path, "method"));
+        var call = new CallPlan(target!, method!, argument, JsonPathText.Key(path, "method"), _passesBool);
         scope!.Calls.Add(call);
         return call;
     }

@@ -23,6 +23,13 @@ public sealed class EventBinding
     }
 }
 
+/// <summary>
+/// Marks an <see cref="EventBinding"/> setting whose owner hands its bool value to calls written without an
+/// argument (a toggle's value-changed calls), so the loader accepts an operation taking one bool there.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = false)]
+public sealed class PassesBoolAttribute : Attribute;
+
 /// <summary>One bound call: <c>target</c> object, <c>method</c> as "Component.Operation", optional argument.</summary>
 public sealed class EventCall
 {

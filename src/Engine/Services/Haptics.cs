@@ -34,16 +34,31 @@ public sealed class RecordingHaptics : IHaptics
 }
 
 /// <summary>
-/// Haptics for the desktop: rumbles a connected gamepad through the given callback (the window host passes
-/// raylib's vibration call, which some builds ignore), otherwise does nothing.
+/// Haptics for the desktop, which has no vibration motor: keeps the switch and counts the impulses asked for
+/// while it is on, and hands each one to <c>rumble</c> when a gamepad is connected. Pass no <c>rumble</c>
+/// where the window library cannot rumble: raylib 5.5's desktop build answers every vibration call with a
+/// "not available on target platform" warning and nothing else. Main thread only.
 /// </summary>
-public sealed class GamepadHaptics(Func<bool> gamepadAvailable, Action<float, float, float> rumble) : IHaptics
+public sealed class GamepadHaptics(Func<bool> gamepadAvailable, Action<float, float, float>? rumble) : IHaptics
 {
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Impulses asked for while <see cref="Enabled"/> was on, rumbled or not.</summary>
+    public int Requested { get; private set; }
+
+    /// <summary>The last impulse asked for while <see cref="Enabled"/> was on, or null before the first.</summary>
+    public HapticKind? LastRequested { get; private set; }
+
     public void Play(HapticKind kind)
     {
-        if (!Enabled || !gamepadAvailable())
+        if (!Enabled)
+        {
+            return;
+        }
+
+        Requested++;
+        LastRequested = kind;
+        if (rumble is null || !gamepadAvailable())
         {
             return;
         }

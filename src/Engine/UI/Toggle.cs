@@ -24,7 +24,7 @@ public enum ToggleLook
 public sealed class Toggle : UiElement, IPointerDownHandler, IPointerClickHandler
 {
     public bool isOn = true;
-    public EventBinding onValueChanged = new();
+    [PassesBool] public EventBinding onValueChanged = new();
     public GameObject? graphic;
     public ToggleLook look = ToggleLook.Switch;
     public Vector4 onColor = new(0.30f, 0.80f, 0.42f, 1f);
