@@ -155,6 +155,8 @@ public static class WindowRunner
         }
         finally
         {
+            // Escape, the window's close button and a finished screenshot all leave through here.
+            session.NotifyQuitting();
             drawing.Dispose();
             Raylib.CloseWindow();
         }
