@@ -39,7 +39,7 @@ public sealed class Outbox : IDisposable
     private int _writeFailures;
     private volatile string? _lastFailure;
     private volatile bool _enabled;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     private Outbox(string path, string service, OutboxOptions options, int storedLines)
     {
@@ -59,7 +59,7 @@ public sealed class Outbox : IDisposable
             _uploader = new OutboxUploader(options.Endpoint, service, options.RequestTimeout);
         }
 
-        _worker = Task.Run(RunAsync);
+        _worker = Task.Run(RunGuardedAsync);
     }
 
     public string FilePath { get; }
@@ -159,6 +159,25 @@ public sealed class Outbox : IDisposable
         _queue.Writer.TryComplete();
         _worker.Wait(_options.CloseTimeout);
         _uploader?.Dispose();
+    }
+
+    // A fault the worker did not foresee ends storing and sending for this run, never the game: closing must not throw.
+    private async Task RunGuardedAsync()
+    {
+        try
+        {
+            await RunAsync();
+        }
+        catch (Exception e)
+        {
+            _lastFailure = "the outbox stopped: " + e.Message;
+            _disposed = true;
+            lock (_progress)
+            {
+                _handled = long.MaxValue;
+                Monitor.PulseAll(_progress);
+            }
+        }
     }
 
     private async Task RunAsync()

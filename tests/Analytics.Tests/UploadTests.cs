@@ -135,4 +135,27 @@ public class UploadTests
 
         Assert.Equal(ids, Assert.Single(server.Requests).Ids);
     }
+
+    [Fact]
+    public void TryAdd_NeverWaits_AndCountsWhatItDrops_WhileTheWorkerIsBusySending()
+    {
+        using var folder = new TempFolder();
+        Leave(folder, 1);
+        using var slow = new LoopbackServer(LoopbackServer.FreePort(), _ => (200, TimeSpan.FromSeconds(5)));
+        using var outbox = Outbox.Open(folder.Path, GameAnalyticsSdk.Service, new OutboxOptions
+        {
+            Endpoint = slow.Endpoint,
+            QueueCapacity = 2,
+            RequestTimeout = TimeSpan.FromSeconds(30),
+        });
+        Assert.True(Wait.Until(() => slow.Requests.Count == 1));
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var taken = Enumerable.Range(0, 10).Count(i => outbox.TryAdd("{\"id\":\"x-" + i + "\"}"));
+        clock.Stop();
+
+        Assert.Equal(2, taken);
+        Assert.Equal(8, outbox.Dropped);
+        Assert.True(clock.ElapsedMilliseconds < 500, $"{clock.ElapsedMilliseconds} ms");
+    }
 }
