@@ -144,6 +144,26 @@ public class HostAnalyticsTests
     }
 
     [Fact]
+    public void AppEventsScreens_PauseTheShippedGame_UntilTheyAreGone()
+    {
+        using var dir = new TempDir();
+        using var session = GameSession.Start(new HostOptions { Mode = HostMode.Headless, DataDir = dir.Path }, null, out var error)
+            ?? throw new InvalidOperationException(error);
+        Assert.True(session.LoadFirstScene());
+        var world = session.World;
+        world.Frame(1f / 60f);
+
+        session.Analytics!.AppEvents.SetGameShown(false);
+        Assert.Equal(0f, world.Time.TimeScale);
+        var paused = world.Time.Time;
+        world.Frame(1f / 60f);
+        Assert.Equal(paused, world.Time.Time);
+
+        session.Analytics.AppEvents.SetGameShown(true);
+        Assert.Equal(1f, world.Time.TimeScale);
+    }
+
+    [Fact]
     public void SwitchCheck_AllocatesNothing_InAFrameWithNoEvent()
     {
         using var dir = new TempDir();
