@@ -76,6 +76,9 @@ public sealed class Outbox : IDisposable
     /// <summary>Events refused because the queue was full (the disk fell behind) or could not be written.</summary>
     public int Dropped => Volatile.Read(ref _dropped) + Volatile.Read(ref _writeFailures);
 
+    /// <summary>Events lost because the file could not be written (an unwritable folder, a full disk).</summary>
+    public int WriteFailures => Volatile.Read(ref _writeFailures);
+
     /// <summary>Complete lines in the file now, as the worker sees it.</summary>
     public int StoredLines => Volatile.Read(ref _storedLines);
 

@@ -145,6 +145,14 @@ internal sealed class HostAnalytics : IEngineSystem, IDisposable
     {
         AppEvents.Dispose();
         GameAnalytics.Dispose();
+        // Said once, at the end: a line from the worker mid-run would land at a different frame every run.
+        foreach (var outbox in new[] { AppEvents.Outbox, GameAnalytics.Outbox })
+        {
+            if (outbox is { WriteFailures: > 0 })
+            {
+                _world.Log.Warning($"Analytics outbox {Path.GetFileName(outbox.FilePath)} could not be written, {outbox.WriteFailures} events lost: {outbox.LastFailure}");
+            }
+        }
     }
 
     private sealed class AppEventsAdapter(HostAnalytics host) : IAppEventsSdk

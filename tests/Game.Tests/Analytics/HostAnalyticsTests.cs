@@ -99,6 +99,23 @@ public class HostAnalyticsTests
         Assert.Equal(["design session_start", "init", "design session_start", "design session_end 0.5"], Events(dir.Path, "game-analytics"));
     }
 
+    [Fact]
+    public void HeadlessRun_PlaysOnAndWarnsOnceAtTheEnd_WhenTheOutboxCannotBeWritten()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.Path);
+        File.WriteAllText(Path.Combine(dir.Path, "analytics"), "a file where the folder should be");
+
+        var run = Run("--headless", "--seconds", "3", "--data-dir", dir.Path, "--input", Script("slice.jsonl"));
+
+        Assert.Equal(0, run.Code);
+        Assert.Contains("INFO Level start", run.Out);
+        var warnings = run.Out.Split('\n').Where(l => l.Contains(" WARN Analytics outbox")).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.StartsWith("3.000 180 WARN Analytics outbox app-events.jsonl could not be written, ", warnings[0]);
+        Assert.Contains("game-analytics.jsonl could not be written, ", warnings[1]);
+    }
+
     public static TheoryData<string, string?, string?> Settings => new()
     {
         // settings.json, the app-events endpoint read, the warning
