@@ -81,6 +81,9 @@ public static class CommandLine
         CustomParser = ParseFrameJitter,
     };
 
+    private static readonly Option<bool> NoAnalyticsFlag = Flag("--no-analytics",
+        "Store and send no analytics events this run (the settings' switch is left as it is).");
+
     private static readonly Argument<string?> ValidateFolder = PathArgument("DIR", "validate", "Content folder (default: the game's own).");
     private static readonly Argument<string?> SchemaFile = PathArgument("FILE", "schema", "File to write (default: stdout).");
 
@@ -154,6 +157,7 @@ public static class CommandLine
         {
             HeadlessFlag, WidthOption, HeightOption, FullscreenFlag, SceneOption, DataDirOption, SeedOption, InputOption,
             ScreenshotOption, FramesOption, ContentOption, SecondsOption, ScreenOption, FrameTimeOption, FrameJitterOption,
+            NoAnalyticsFlag,
             new HelpOption { Action = new HelpAction { MaxWidth = 110 } },
         };
         root.Validators.Add(CheckFlagsGoTogether);
@@ -205,6 +209,7 @@ public static class CommandLine
             FrameTime = Safe(parse, FrameTimeOption) ?? FrameTimes.Default,
             FrameJitter = Safe(parse, FrameJitterOption),
             ShowHelp = parse.Action is HelpAction,
+            NoAnalytics = parse.GetValue(NoAnalyticsFlag),
         };
     }
 

@@ -13,6 +13,7 @@ namespace RibbonRoll;
 public sealed class GameSession : IDisposable
 {
     private readonly FileLogSink? _fileLog;
+    private HostAnalytics? _analytics;
 
     private GameSession(World world, string dataDir, string contentDir, FileLogSink? fileLog)
     {
@@ -113,9 +114,10 @@ public sealed class GameSession : IDisposable
         }
 
         EngineModules.Install(world);
+        var analytics = HostAnalytics.Start(world, dataDir, options.NoAnalytics);
         world.Scenes.SetList(scenes);
         exitCode = 0;
-        return new GameSession(world, dataDir, contentDir, fileLog) { FirstScene = firstScene, Content = library };
+        return new GameSession(world, dataDir, contentDir, fileLog) { FirstScene = firstScene, Content = library, _analytics = analytics };
     }
 
     /// <summary>The content folder the scenes come from; also clones templates and reloads scenes.</summary>
@@ -155,5 +157,16 @@ public sealed class GameSession : IDisposable
         return -1;
     }
 
-    public void Dispose() => _fileLog?.Dispose();
+    /// <summary>The run is ending, however it ends: the game hears it once (later calls do nothing). No frame may follow.</summary>
+    public void NotifyQuitting() => platform.ApplicationEvents.NotifyQuitting(World);
+
+    /// <summary>The run's analytics services; null only for a session that was never started.</summary>
+    internal HostAnalytics? Analytics => _analytics;
+
+    public void Dispose()
+    {
+        // Before the log closes: an outbox that cannot be written says so in the log.
+        _analytics?.Dispose();
+        _fileLog?.Dispose();
+    }
 }

@@ -27,6 +27,9 @@ public sealed class HostOptions
     public string? ContentDir { get; set; }
     public bool ShowHelp { get; set; }
 
+    /// <summary>--no-analytics: no analytics event is stored or sent this run.</summary>
+    public bool NoAnalytics { get; set; }
+
     /// <summary>A headless run's fixed frame length in seconds, unless <see cref="FrameJitter"/> is set.</summary>
     public float FrameTime { get; set; } = FrameTimes.Default;
 

@@ -55,6 +55,8 @@ public static class Program
         {
             session.LoadFirstScene();
             var code = HeadlessRunner.Run(session, script, options.Seconds, options.CreateFrameTimes());
+            // Here rather than in the runner, which a caller may run again on the same session.
+            session.NotifyQuitting();
             stdout.Flush();
             if (code != 0)
             {

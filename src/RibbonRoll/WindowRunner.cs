@@ -54,6 +54,7 @@ public static class WindowRunner
             ToggleFullscreen = Raylib.ToggleBorderlessWindowed,
             TakeScreenshot = () => screenshotWanted = true,
         };
+        var crashed = false;
         try
         {
             world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -154,8 +155,20 @@ public static class WindowRunner
 
             return 0;
         }
+        catch
+        {
+            // A crash stays a crash: no game code runs on the way out, so nothing can hide its trace.
+            crashed = true;
+            throw;
+        }
         finally
         {
+            // Escape, the window's close button and a finished screenshot all leave through here.
+            if (!crashed)
+            {
+                session.NotifyQuitting();
+            }
+
             drawing.Dispose();
             Raylib.CloseWindow();
         }

@@ -3,6 +3,7 @@ using CustomInput;
 using Morvane;
 using platform;
 using RibbonRoll.Engine;
+using Zelt.Analitics;
 
 namespace Shared;
 
@@ -60,4 +61,11 @@ public sealed class GameContext : IWorldContext<GameContext>
     // Finish: the level's bonus, and whether a win screen may still pay it
     internal int MoneyBonus;
     internal bool BonusOwed;
+
+    // EventDispatcher, the analytics SDKs the host connects, and the end of the run
+    internal readonly List<EventDispatcher.IEventHandler> AnalyticsHandlerList = new();
+    internal IAppEventsSdk AppEventsSdk = new AnalyticsSdks.SilentAppEvents();
+    internal IGameAnalyticsSdk GameAnalyticsSdk = new AnalyticsSdks.SilentGameAnalytics();
+    internal readonly CallbackList QuittingEvent = new();
+    internal bool QuitNotified;
 }
