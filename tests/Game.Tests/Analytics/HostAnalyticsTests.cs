@@ -48,8 +48,8 @@ public class HostAnalyticsTests
     {
         using var on = new TempDir();
         using var off = new TempDir();
-        var a = Run("--headless", "--seconds", "6", "--data-dir", on.Path, "--input", Script("slice.jsonl"), "--seed", "3");
-        var b = Run("--headless", "--seconds", "6", "--data-dir", off.Path, "--input", Script("slice.jsonl"), "--seed", "3", "--no-analytics");
+        var a = Run("--headless", "--seconds", "24", "--data-dir", on.Path, "--input", Script("level1-careless.jsonl"), "--seed", "3");
+        var b = Run("--headless", "--seconds", "24", "--data-dir", off.Path, "--input", Script("level1-careless.jsonl"), "--seed", "3", "--no-analytics");
 
         Assert.Equal(0, a.Code);
         // Session ids and wall-clock times stay in the outboxes: the game's log does not change by a byte.
@@ -58,16 +58,14 @@ public class HostAnalyticsTests
 
         Assert.Equal(
             ["init", "activate_app", "app_event fb_mobile_activate_app",
-             "app_event lvl_start 1", "app_event lvl_fail 1", "app_event lvl_start 1", "app_event lvl_end 1"],
+             "app_event lvl_start 1", "app_event lvl_fail 1"],
             Events(on.Path, "app-events"));
-        // The next level's scene loads at the end, and the handlers live on: session_end still comes.
+        // The careless run fails and is put back on the restart control, not started again; session_end still comes.
         Assert.Equal(
             ["init", "design session_start",
              "progression start level_1", "design level_start 1",
              "progression fail level_1 progress_0", "design level_failed 1",
-             "progression start level_1", "design level_start 1",
-             "progression complete level_1 progress_100", "design level_end 1",
-             "design session_end 6"],
+             "design session_end 24"],
             Events(on.Path, "game-analytics"));
     }
 
@@ -78,7 +76,7 @@ public class HostAnalyticsTests
         Directory.CreateDirectory(dir.Path);
         File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), "{\"Analytics\": 0}");
 
-        var run = Run("--headless", "--seconds", "3", "--data-dir", dir.Path, "--input", Script("slice.jsonl"));
+        var run = Run("--headless", "--seconds", "3", "--data-dir", dir.Path, "--input", Script("level1-careless.jsonl"));
 
         Assert.Equal(0, run.Code);
         Assert.False(Directory.Exists(Path.Combine(dir.Path, "analytics")));
@@ -106,7 +104,7 @@ public class HostAnalyticsTests
         Directory.CreateDirectory(dir.Path);
         File.WriteAllText(Path.Combine(dir.Path, "analytics"), "a file where the folder should be");
 
-        var run = Run("--headless", "--seconds", "3", "--data-dir", dir.Path, "--input", Script("slice.jsonl"));
+        var run = Run("--headless", "--seconds", "3", "--data-dir", dir.Path, "--input", Script("level1-careless.jsonl"));
 
         Assert.Equal(0, run.Code);
         Assert.Contains("INFO Level start", run.Out);
