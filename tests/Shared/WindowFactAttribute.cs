@@ -7,6 +7,17 @@ namespace RibbonRoll.Tests;
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    // Each window test opens and closes raylib's window, and closing unloads the GL library. A later window
+    // in the same process could then call into the old, unmapped copy (a crash seen in InitWindow when the
+    // tests run side by side and the library came back at another address). Held open here, it stays put.
+    static WindowFactAttribute()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
+        {
+            System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
+        }
+    }
+
     public WindowFactAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
