@@ -212,9 +212,11 @@ public class ShavingTests
 }
 
 /// <summary>
-/// Counts this thread's allocations across frames that step physics. Jitter2's step now and then allocates on
-/// the calling thread while other worlds step on other threads (1 to 8 KB inside <c>World.Step</c>, in a few
-/// frames of one run in dozens; never when the tests run one at a time), so this test runs on its own.
+/// Counts this thread's allocations across frames that step physics. Run among the other tests, a frame of it
+/// now and then allocated 1 to 8 KB, always inside Jitter2's <c>World.Step</c>. Jitter2 keeps process-wide
+/// state (one id counter for every body and shape, a shared step lock and thread pool, per-thread scratch
+/// buffers), so a step can depend on what other worlds in the process did. Running on its own, after the
+/// parallel tests, makes this rarer but has not ruled it out.
 /// </summary>
 [Collection(SerialCollection.Name)]
 public class ShavingAllocationTests
