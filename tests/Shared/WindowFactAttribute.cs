@@ -3,7 +3,7 @@ namespace RibbonRoll.Tests;
 /// <summary>
 /// A test that opens a real window. It runs where a display is available (CI runs the suite under a virtual
 /// display) and is skipped with a reason elsewhere. Window tests share one collection because raylib has one
-/// window per process.
+/// window per process; the collection holds the display open (<see cref="TestDisplay"/>) while they run.
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
@@ -28,4 +28,4 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 [CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
+public sealed class WindowCollection : ICollectionFixture<TestDisplay>;

@@ -64,13 +64,7 @@ public class AnimationCurveTests
     {
         var curve = new AnimationCurve(K(0f, 0f, 0f, 1f), K(0.5f, 2f), K(1f, 1f, -1f, 0f), K(4f, 3f));
         var sum = curve.Evaluate(0.1f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10_000; i++)
-        {
-            sum += curve.Evaluate(i * 0.0005f);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadySteps(10_000, i => sum += curve.Evaluate(i * 0.0005f)));
         Assert.True(float.IsFinite(sum));
     }
 }

@@ -165,13 +165,7 @@ public class ClipTrackTests
         system.AfterUpdate(Frame);
         root.GetComponent<Listener>()!.Notes.Capacity = 64;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++)
-        {
-            system.AfterUpdate(Frame);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadySteps(600, _ => system.AfterUpdate(Frame)));
         Assert.Equal(10, root.GetComponent<Listener>()!.Notes.Count);
         Assert.Empty(log.Lines);
     }

@@ -81,12 +81,6 @@ public class CallbackListTests
         list.Add(v => sum += v);
         list.Add(v => sum -= v / 2);
         list.Raise(1);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-        {
-            list.Raise(i);
-        }
-
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.InSteadySteps(1000, list.Raise));
     }
 }

@@ -101,14 +101,11 @@ public class PointerRouterTests
             world.Frame(1f / 60f);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        Assert.Equal(0, Allocations.InSteadySteps(120, i =>
         {
             Send(world, PointerEventKind.Move, 530 + i, 500);
             world.Frame(1f / 60f);
-        }
-
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        }));
         Assert.Equal(149f, back.Dragged);
     }
 

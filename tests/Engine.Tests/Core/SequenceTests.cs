@@ -322,10 +322,8 @@ public class SequenceTests
 
         host.StartSequence(Outer());
         world.Frames(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var roundsBefore = rounds;
-        world.Frames(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadySteps(600, _ => world.Frames(1)));
         Assert.Equal(200, rounds - roundsBefore);
     }
 

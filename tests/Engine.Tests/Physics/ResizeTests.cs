@@ -33,15 +33,12 @@ public class ResizeTests
             scene.Step();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60; i++)
+        Assert.Equal(0, Allocations.InSteadySteps(60, _ =>
         {
             scale += 0.01f;
             runner.Transform.LocalScale = new Vector3(1, scale, scale);
             scene.Step();
-        }
-
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        }));
         Assert.Equal(1, scene.Physics.TriggerContactCount);
         Assert.DoesNotContain(scene.Contacts, c => c.Contains('-'));
 

@@ -129,13 +129,7 @@ public class SimulationTests
         scene.Step(30);
         scene.Contacts.Clear();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 5; i++)
-        {
-            scene.Physics.Step(1f / 600f);
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.InSteadySteps(5, _ => scene.Physics.Step(1f / 600f));
         Assert.True(scene.Contacts.Count == 0, string.Join(" ", scene.Contacts));
         Assert.Equal(0, allocated);
     }

@@ -120,15 +120,12 @@ public class FrameBuilderTests
             renderer.Draw(world, Width, Height);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 30; i++)
+        Assert.Equal(0, Allocations.InSteadySteps(30, i =>
         {
             segments[i].SetVertex(0, new Vector3(-0.5f, 0f, -0.5f + i * 0.01f)); // the trail reshapes one segment a frame
             world.Frame(1f / 60f);
             renderer.Draw(world, Width, Height);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
     }
 
     [Theory]

@@ -84,14 +84,11 @@ public class MaterialTests
         var material = new Material("Blink");
         material.SetFloat(Material.EmissionId, 0f);
         material.SetColor(Material.Color0Id, Yellow);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        Assert.Equal(0, Allocations.InSteadySteps(1000, i =>
         {
             material.SetFloat(Material.EmissionId, i * 0.001f);
             material.SetColor(Material.Color0Id, Yellow * (i * 0.001f));
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
     }
 
     [Theory]

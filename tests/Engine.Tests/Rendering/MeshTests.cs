@@ -88,14 +88,11 @@ public class MeshTests
         var template = Mesh.CreateQuad();
         var segment = template.Clone();
         segment.CopyFrom(template);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.InSteadySteps(100, i =>
         {
             segment.CopyFrom(template);
             segment.SetVertex(0, new Vector3(i, 0, 0));
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
         Assert.Equal(new Vector3(99, 0, 0), segment.Vertices[0]);
     }
 

@@ -105,8 +105,6 @@ public class ParticleSystemTests
     {
         var (world, effect) = Scene(Sparkles());
         world.Frames(60);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        world.Frames(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadySteps(60, _ => world.Frames(1)));
     }
 }

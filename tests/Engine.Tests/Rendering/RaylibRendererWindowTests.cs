@@ -82,13 +82,7 @@ public sealed class RaylibRendererWindowTests(RenderWindowFixture window) : ICla
             Frame();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60; i++)
-        {
-            Frame();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadySteps(60, _ => Frame()));
         Assert.InRange(renderer.LastDrawCalls, 2, 10);
     }
 

@@ -37,13 +37,7 @@ public class UiFrameCostTests
             Step(i);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++)
-        {
-            Step(i);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadySteps(600, Step));
         Assert.True(changing[0].LayoutCount >= 600);
 
         void Step(int frame)

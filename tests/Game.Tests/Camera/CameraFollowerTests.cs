@@ -335,13 +335,10 @@ public class CameraFollowerAllocationTests
             game.Frames();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        Assert.Equal(0, Allocations.InSteadySteps(120, _ =>
         {
             runner.Position += Vector3.UnitZ;
             game.Frames();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
     }
 }

@@ -226,9 +226,7 @@ public class ShavingAllocationTests
     {
         var rig = TrailRig.Make(w => TrailRig.Ground(w, top: 0f), start: new Vector3(0, 0.05f, 0));
         rig.Lay(150);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Lay(300);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var bytes = Allocations.InSteadySteps(300, _ => rig.Lay(1));
 
         Assert.Equal(0, bytes);
     }
