@@ -12,7 +12,7 @@ public readonly record struct SoundId(int Index)
 /// Sound output. Sounds are loaded once, by name, from samples made in code (mono floats in -1..1) and played
 /// by id: <see cref="Play"/> and <see cref="PlayMusic"/> allocate nothing. One music sound loops at a time.
 /// Volumes are 0..1 and apply at once, also to sounds already playing. Main thread only; a host calls
-/// <see cref="Update"/> once per frame (it restarts the music loop) and <see cref="Dispose"/> before it closes.
+/// <see cref="Update"/> once per frame (it restarts the music loop) and <c>Dispose</c> before it closes.
 /// </summary>
 public interface IAudio : IDisposable
 {
