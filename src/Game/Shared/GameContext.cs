@@ -56,4 +56,13 @@ public sealed class GameContext : IWorldContext<GameContext>
 
     // WellColoring
     internal readonly SortedList<float, WellColoring> WellActivationList = new();
+
+    // Sounds (Game.UI/Sound): ids by GameSound, filled on first use
+    internal readonly RibbonRoll.Engine.Audio.SoundId[] SoundIds = new RibbonRoll.Engine.Audio.SoundId[global::Game.UI.GameSoundNames.Count];
+    internal bool SoundsLoaded;
+
+    // PauseMenu (Game.UI/Pause): the screen, and what it asks of the host
+    internal global::Game.UI.PauseMenu? PauseMenuInstance;
+    internal bool QuitRequested;
+    internal bool? FullscreenRequest;
 }
