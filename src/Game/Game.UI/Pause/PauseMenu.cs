@@ -186,15 +186,20 @@ public sealed class PauseMenu : Component
         _onSettings = () => ShowPage(settings: true);
         _onQuit = () => GameContext.Current.QuitRequested = true;
         _onBack = () => ShowPage(settings: false);
-        CollectRows(_pausePanel, _pauseRows);
-        CollectRows(_settingsPanel, _settingsRows);
         _rows = _pauseRows;
         _screen?.SetActive(false);
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => GameContext.Current.PauseMenuInstance = this;
+
+    /// <summary>
+    /// The buttons' lists are subscribed here, not on waking: this object wakes before its children, and a
+    /// button makes its click list new when it wakes.
+    /// </summary>
+    protected override void Start()
     {
-        GameContext.Current.PauseMenuInstance = this;
+        CollectRows(_pausePanel, _pauseRows);
+        CollectRows(_settingsPanel, _settingsRows);
         _resume?.Clicked.Add(_onResume);
         _restart?.Clicked.Add(_onRestart);
         _settings?.Clicked.Add(_onSettings);
@@ -204,11 +209,6 @@ public sealed class PauseMenu : Component
 
     protected override void OnDisable()
     {
-        _resume?.Clicked.Remove(_onResume);
-        _restart?.Clicked.Remove(_onRestart);
-        _settings?.Clicked.Remove(_onSettings);
-        _quit?.Clicked.Remove(_onQuit);
-        _back?.Clicked.Remove(_onBack);
         // A scene change while paused must not leave the next level frozen.
         Resume();
         var context = GameContext.Current;
@@ -216,6 +216,15 @@ public sealed class PauseMenu : Component
         {
             context.PauseMenuInstance = null;
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        _resume?.Clicked.Remove(_onResume);
+        _restart?.Clicked.Remove(_onRestart);
+        _settings?.Clicked.Remove(_onSettings);
+        _quit?.Clicked.Remove(_onQuit);
+        _back?.Clicked.Remove(_onBack);
     }
 
     private void Restart()
