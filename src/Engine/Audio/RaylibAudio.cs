@@ -20,9 +20,14 @@ public sealed class RaylibAudio : IAudio
     private float _effectsVolume = 1f;
     private float _musicVolume = 1f;
 
-    public RaylibAudio(Logger log)
+    /// <param name="log">Where the one warning goes when there is no device.</param>
+    /// <param name="traceLevel">raylib's trace level to go back to afterwards (the host's).</param>
+    public RaylibAudio(Logger log, TraceLogLevel traceLevel = TraceLogLevel.Warning)
     {
+        // raylib's own lines about a missing device would say the same as ours, three times over.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(traceLevel);
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady)
         {

@@ -90,10 +90,10 @@ public static class SoundBank
                 break;
             case GameSound.Win:
                 b = s.Buffer(1.0f);
-                Arpeggio(s, b, [523f, 659f, 784f, 1046f], 0.12f, 0.5f, Waveform.Square, 0.3f);
+                Arpeggio(s, b, [523f, 659f, 784f, 1046f], 0.12f, 0.5f, Waveform.Square, 0.8f);
                 break;
             case GameSound.Lose:
-                b = s.Buffer(1.0f);
+                b = s.Buffer(1.1f);
                 Arpeggio(s, b, [392f, 370f, 349f, 262f], 0.18f, 0.5f, Waveform.Triangle, 0.5f);
                 break;
             default:
