@@ -47,6 +47,12 @@ public sealed class HostInput
     /// <summary>Whether the window is fullscreen now; the window sets it.</summary>
     public Func<bool>? IsFullscreen { get; init; }
 
+    /// <summary>What a scripted resize does (width, height); the window sets it. Headless, nothing.</summary>
+    public Action<int, int>? ResizeWindow { get; init; }
+
+    /// <summary>What a scripted minimise (true) or restore (false) does; the window sets it. Headless, nothing.</summary>
+    public Action<bool>? MinimiseWindow { get; init; }
+
     /// <summary>What F12 does; the window sets it. Headless, F12 does nothing.</summary>
     public Action? TakeScreenshot { get; init; }
 
@@ -86,6 +92,15 @@ public sealed class HostInput
                 break;
             case ScriptEventType.Axis when e.Axis is { } axis:
                 SetAxis(axis, e.Value);
+                break;
+            case ScriptEventType.Resize:
+                ResizeWindow?.Invoke((int)e.Position.X, (int)e.Position.Y);
+                break;
+            case ScriptEventType.Minimise:
+                MinimiseWindow?.Invoke(true);
+                break;
+            case ScriptEventType.Restore:
+                MinimiseWindow?.Invoke(false);
                 break;
         }
     }

@@ -15,6 +15,11 @@ public enum ScriptEventType
     Axis,
     ButtonDown,
     ButtonUp,
+
+    /// <summary>The window takes the size in <see cref="ScriptEvent.Position"/> (width, height); headless, nothing.</summary>
+    Resize,
+    Minimise,
+    Restore,
 }
 
 /// <summary>
@@ -129,6 +134,9 @@ public sealed class InputScript
                 "axis" => ScriptEventType.Axis,
                 "button_down" => ScriptEventType.ButtonDown,
                 "button_up" => ScriptEventType.ButtonUp,
+                "resize" => ScriptEventType.Resize,
+                "minimise" => ScriptEventType.Minimise,
+                "restore" => ScriptEventType.Restore,
                 _ => null,
             };
             if (type is null)
@@ -152,6 +160,25 @@ public sealed class InputScript
                 }
 
                 result = new ScriptEvent(time, type.Value, Vector2.Zero, null, Axis: axis, Value: value);
+                return true;
+            }
+
+            if (type is ScriptEventType.Minimise or ScriptEventType.Restore)
+            {
+                result = new ScriptEvent(time, type.Value, Vector2.Zero, null);
+                return true;
+            }
+
+            if (type is ScriptEventType.Resize)
+            {
+                if (!TryCoordinate(root, "width", out var w) || !TryCoordinate(root, "height", out var h) ||
+                    w is < 1 or > 16384 || h is < 1 or > 16384 || w != MathF.Floor(w) || h != MathF.Floor(h))
+                {
+                    error = "a resize needs whole numbers \"width\" and \"height\" in pixels, 1 to 16384";
+                    return false;
+                }
+
+                result = new ScriptEvent(time, type.Value, new Vector2(w, h), null);
                 return true;
             }
 
@@ -202,7 +229,7 @@ public sealed class InputScript
         }
     }
 
-    private const string TypeNames = "down, up, move, key_down, key_up, axis, button_down, button_up";
+    private const string TypeNames = "down, up, move, key_down, key_up, axis, button_down, button_up, resize, minimise, restore";
 
     private static bool TryCoordinate(JsonElement root, string name, out float value)
     {

@@ -87,6 +87,18 @@ public static class WindowRunner
             ToggleFullscreen = Raylib.ToggleBorderlessWindowed,
             IsFullscreen = () => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode),
             TakeScreenshot = () => screenshotWanted = true,
+            ResizeWindow = Raylib.SetWindowSize,
+            MinimiseWindow = minimise =>
+            {
+                if (minimise)
+                {
+                    Raylib.MinimizeWindow();
+                }
+                else
+                {
+                    Raylib.RestoreWindow();
+                }
+            },
         };
         var focused = true;
         var minimised = false;
