@@ -112,8 +112,15 @@ public static class WindowRunner
             var lastMouse = Raylib.GetMousePosition();
             var frames = 0;
             var realTime = 0.0;
-            while (!Raylib.WindowShouldClose())
+            while (!input.QuitRequested)
             {
+                // Closing the window quits the same way as the pause screen's quit row.
+                if (Raylib.WindowShouldClose())
+                {
+                    input.Quit();
+                    break;
+                }
+
                 foreach (var (real, key) in Keys)
                 {
                     if (Raylib.IsKeyPressed(real))

@@ -163,3 +163,33 @@ public class PauseTests
         return (line[0], int.Parse(line[1], CultureInfo.InvariantCulture));
     }
 }
+
+/// <summary>The host's pause for a window that lost focus or was minimised, driven headless.</summary>
+public class FocusPauseTests
+{
+    [Fact]
+    public void HostPause_LiftsTheSteeringFinger_AndStopsSteeringUntilResumed()
+    {
+        using var run = DesktopRun.Start("Level 1", Script.StartTap(), 1f);
+        var input = new HostInput(run.Session);
+        input.Press(HostKey.Right);
+        input.Steer(1f / 60f);
+        run.World.Frame(1f / 60f);
+        Assert.True(run.World.GetContext<Shared.GameContext>().Touch);
+
+        input.Pause();
+        run.World.Frame(1f / 60f);
+        Assert.True(PauseMenu.IsPaused);
+        Assert.False(run.World.GetContext<Shared.GameContext>().Touch);
+        // Still held, but a paused game is not steered, and the held key does not reach the pause screen as a step.
+        input.Steer(1f / 60f);
+        run.World.Frame(1f / 60f);
+        Assert.False(run.World.GetContext<Shared.GameContext>().Touch);
+
+        input.Press(HostKey.Escape);
+        input.Steer(1f / 60f);
+        run.World.Frame(1f / 60f);
+        Assert.False(PauseMenu.IsPaused);
+        Assert.True(run.World.GetContext<Shared.GameContext>().Touch);
+    }
+}
