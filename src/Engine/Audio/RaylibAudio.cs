@@ -26,6 +26,7 @@ public sealed class RaylibAudio : IAudio
     {
         // raylib's own lines about a missing device would say the same as ours, three times over.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(traceLevel);
         IsReady = Raylib.IsAudioDeviceReady();

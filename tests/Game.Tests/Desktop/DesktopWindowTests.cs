@@ -47,6 +47,9 @@ public class DesktopWindowTests
                 "--screenshot", Path.Combine(dir, "end.png"), "--frames", "330", "--width", "540", "--height", "960");
             Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
             Assert.DoesNotContain(" ERROR ", output);
+            // A machine without a sound card says so once, and nothing from its sound library reaches the terminal.
+            Assert.True(output.Split('\n').Count(l => l.Contains(" WARN ", StringComparison.Ordinal)) <= 1, output);
+            Assert.True(error.Length == 0, error);
             var shots = Shots(data);
             Assert.Equal([(300, 300), (1600, 500), (540, 960), (540, 960)], shots.Select(s => (s.Width, s.Height)));
             foreach (var shot in shots)
