@@ -10,7 +10,7 @@ public sealed class RecordingAudio : IAudio
 
     private readonly SoundTable _table = new();
     private readonly SoundId[] _played = new SoundId[Capacity];
-    private int _playCount;
+    private long _playCount;
 
     public bool IsReady => true;
 
@@ -19,7 +19,7 @@ public sealed class RecordingAudio : IAudio
     public float MusicVolume { get; set; } = 1f;
 
     /// <summary>Plays asked for, the record's overflow included.</summary>
-    public int PlayCount => _playCount;
+    public long PlayCount => _playCount;
 
     public SoundId Music { get; private set; }
 
@@ -27,7 +27,7 @@ public sealed class RecordingAudio : IAudio
 
     /// <summary>Names of the recorded plays in order (makes a list: for tests).</summary>
     public IReadOnlyList<string> Played =>
-        _played.Take(Math.Min(_playCount, Capacity)).Select(_table.NameOf).ToList();
+        _played.Take((int)Math.Min(_playCount, Capacity)).Select(_table.NameOf).ToList();
 
     public string MusicName => _table.NameOf(Music);
 
