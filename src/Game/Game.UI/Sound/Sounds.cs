@@ -5,8 +5,8 @@ namespace Game.UI;
 
 /// <summary>
 /// Plays the game's sounds on the world's audio service. The first call in a world loads them all, so the
-/// ids are looked up once; after that a play is an array read. Pieces that have no hub list to be heard on
-/// (a door, a bonus line) call <see cref="Play"/> themselves.
+/// ids are looked up once; after that a play is an array read. Moments that neither the hub nor the roll's
+/// triggers tell of (the finish's bonus lines) call <see cref="Play"/> themselves.
 /// </summary>
 public static class Sounds
 {
