@@ -194,13 +194,19 @@ public sealed class HostInput
                 break;
             case PadButton.DpadLeft:
                 _padLeft = true;
-                Press(HostKey.Left);
-                _left = false;
+                if (PauseMenu.IsPaused)
+                {
+                    PauseMenu.Adjust(-1);
+                }
+
                 break;
             case PadButton.DpadRight:
                 _padRight = true;
-                Press(HostKey.Right);
-                _right = false;
+                if (PauseMenu.IsPaused)
+                {
+                    PauseMenu.Adjust(+1);
+                }
+
                 break;
             case PadButton.DpadUp:
                 Press(HostKey.Up);

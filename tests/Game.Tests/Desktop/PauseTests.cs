@@ -193,3 +193,16 @@ public class FocusPauseTests
         Assert.True(run.World.GetContext<Shared.GameContext>().Touch);
     }
 }
+
+/// <summary>Leaving a paused level by other ways than the pause screen's rows.</summary>
+public class PausedSceneTests
+{
+    [Fact]
+    public void ReloadingThePausedScene_LeavesTheNewOneRunning()
+    {
+        using var run = DesktopRun.Start("Level 1", Script.StartTap().Concat(Script.Key("escape", 1.0)).Concat(Script.Key("f5", 1.5)), 2.5f);
+        Assert.Equal(2, run.Lines.Count(l => l == "Level loaded 1"));
+        Assert.False(PauseMenu.IsPaused);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+    }
+}
