@@ -104,6 +104,29 @@ public class DesktopWindowTests
     }
 
     [WindowFact]
+    public void FullscreenSwitch_OnTheSettingsPage_MakesTheWindowFullscreen()
+    {
+        var dir = Directory.CreateTempSubdirectory("rr-full-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            // Escape, down twice to settings, Enter; down four times to fullscreen, right to switch it on.
+            var keys = new[] { "escape", "down", "down", "enter", "down", "down", "down", "down", "right" };
+            var lines = keys.SelectMany((k, i) => Press(k, 0.5 + (i * 0.2)));
+            var shot = Path.Combine(dir, "full.png");
+            var (code, output, error) = WindowSmokeTests.RunGame("--data-dir", data, "--input", WriteScript(dir, lines),
+                "--screenshot", shot, "--frames", "180", "--width", "270", "--height", "480");
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            Assert.NotEqual(270, PngPicture.Read(shot).Width);
+            Assert.Contains("\"Fullscreen\": 1", File.ReadAllText(Path.Combine(data, "prefs.json")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void Window_OpensAtTheSizeItWasLeftAt_UnlessTheCommandLineSaysOtherwise()
     {
         var dir = Directory.CreateTempSubdirectory("rr-place-").FullName;
