@@ -127,6 +127,58 @@ public class DesktopWindowTests
     }
 
     [WindowFact]
+    public void Window_LosingFocus_PausesTheGame()
+    {
+        // xdotool moves the X focus to the root window, as clicking another program would; without it there is
+        // no way to take the focus away here.
+        if (!File.Exists("/usr/bin/xdotool") || !File.Exists("/usr/bin/xwininfo"))
+        {
+            return;
+        }
+
+        var dir = Directory.CreateTempSubdirectory("rr-focus-").FullName;
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var arg in new[] { WindowSmokeTests.Executable, "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "shot.png"),
+                         "--frames", "900", "--width", "270", "--height", "480" })
+            {
+                info.ArgumentList.Add(arg);
+            }
+
+            using var game = System.Diagnostics.Process.Start(info)!;
+            var output = game.StandardOutput.ReadToEndAsync();
+            var error = game.StandardError.ReadToEndAsync();
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (Tool("xdotool", "search --name RibbonRoll").Length == 0 && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(200);
+            }
+
+            Thread.Sleep(1000);
+            var root = Tool("xwininfo", "-root").Split('\n').First(l => l.Contains("Window id", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+            Tool("xdotool", "windowfocus " + root);
+            Assert.True(game.WaitForExit(120_000), "the game did not finish");
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{output.Result}\n{error.Result}");
+            Assert.Contains(" INFO Paused", output.Result);
+            var shot = PngPicture.Read(Path.Combine(dir, "shot.png"));
+            Assert.True(shot.Pixel(40, 150) is { R: > 240, G: > 240, B: > 240 }, $"pause panel pixel is {shot.Pixel(40, 150)}");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static string Tool(string name, string args)
+    {
+        using var tool = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(name, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var text = tool.StandardOutput.ReadToEnd();
+        tool.WaitForExit();
+        return text.Trim();
+    }
+
+    [WindowFact]
     public void Window_OpensAtTheSizeItWasLeftAt_UnlessTheCommandLineSaysOtherwise()
     {
         var dir = Directory.CreateTempSubdirectory("rr-place-").FullName;
