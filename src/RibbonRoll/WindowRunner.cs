@@ -109,6 +109,7 @@ public static class WindowRunner
             session.LoadFirstScene();
             Raylib.SetTargetFPS(world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
             var mouseDown = false;
+            var wasPaused = false;
             var lastMouse = Raylib.GetMousePosition();
             var frames = 0;
             var realTime = 0.0;
@@ -184,6 +185,16 @@ public static class WindowRunner
                 }
 
                 lastMouse = mouse;
+
+                // A drag held into a pause lets go: the game below must not be steered while it is stopped.
+                var paused = PauseMenu.IsPaused;
+                if (paused && !wasPaused && mouseDown)
+                {
+                    world.Pointers.Enqueue(new PointerInputEvent(PointerEventKind.Up, mouse, MousePointer));
+                    mouseDown = false;
+                }
+
+                wasPaused = paused;
 
                 var dt = Raylib.GetFrameTime();
                 if (options.Screenshot is not null)
