@@ -191,6 +191,7 @@ public static class CommandLine
             Width = Safe(parse, WidthOption),
             Height = Safe(parse, HeightOption),
             Fullscreen = parse.GetValue(FullscreenFlag),
+            SizeGiven = parse.GetResult(WidthOption) is { Implicit: false } || parse.GetResult(HeightOption) is { Implicit: false },
             Scene = Safe(parse, SceneOption),
             DataDir = Safe(parse, DataDirOption),
             Seed = Safe(parse, SeedOption),

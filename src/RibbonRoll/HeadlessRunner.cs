@@ -4,8 +4,8 @@ namespace RibbonRoll;
 
 /// <summary>
 /// The game with no window: fixed or jittered frame times (1/60 s unless asked otherwise), scripted input, the
-/// log on stdout, and an exit after the asked-for game time or a scripted Escape. Same inputs, frame times and
-/// seed give the same bytes.
+/// log on stdout, and an exit after the asked-for seconds or when the pause screen's quit is pressed. Same
+/// inputs, frame times and seed give the same bytes.
 /// </summary>
 public static class HeadlessRunner
 {
@@ -40,7 +40,9 @@ public static class HeadlessRunner
                 break;
             }
 
+            input.Steer(frame);
             world.Frame(frame);
+            input.AfterFrame();
             // The last load's error stays until a load works, and one frame loads at most one scene.
             contentFailed |= world.Scenes.LastLoadError is not null;
             elapsed += frame;

@@ -9,4 +9,31 @@ public enum HostKey
     F5,
     F11,
     F12,
+    Left,
+    Right,
+    Up,
+    Down,
+    A,
+    D,
+    W,
+    S,
+}
+
+/// <summary>The gamepad buttons the host answers to (the first gamepad's, Xbox names).</summary>
+public enum PadButton
+{
+    A,
+    B,
+    Start,
+    DpadLeft,
+    DpadRight,
+    DpadUp,
+    DpadDown,
+}
+
+/// <summary>The gamepad axes the host reads: the left stick, -1 (left, up) to 1 (right, down).</summary>
+public enum PadAxis
+{
+    LeftX,
+    LeftY,
 }

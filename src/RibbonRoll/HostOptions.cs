@@ -15,6 +15,9 @@ public sealed class HostOptions
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public bool Fullscreen { get; set; }
+
+    /// <summary>True when --width or --height was given: the window then opens at that size, not at the remembered one.</summary>
+    public bool SizeGiven { get; set; }
     public string? Scene { get; set; }
     public string? DataDir { get; set; }
     public int Seed { get; set; }

@@ -12,10 +12,22 @@ public enum ScriptEventType
     Move,
     KeyDown,
     KeyUp,
+    Axis,
+    ButtonDown,
+    ButtonUp,
+
+    /// <summary>The window takes the size in <see cref="ScriptEvent.Position"/> (width, height); headless, nothing.</summary>
+    Resize,
+    Minimise,
+    Restore,
 }
 
-/// <summary>One line of an input script: <c>{"t": seconds, "type": ..., "x": px, "y": px, "key": name}</c>.</summary>
-public readonly record struct ScriptEvent(double Time, ScriptEventType Type, Vector2 Position, HostKey? Key);
+/// <summary>
+/// One line of an input script: <c>{"t": seconds, "type": ..., "x": px, "y": px, "key": name}</c>, or for the
+/// gamepad <c>{"t": s, "type": "axis", "axis": "left_x", "value": -0.5}</c> and <c>{"t": s, "type": "button_down", "button": "a"}</c>.
+/// </summary>
+public readonly record struct ScriptEvent(double Time, ScriptEventType Type, Vector2 Position, HostKey? Key,
+    PadButton? Button = null, PadAxis? Axis = null, float Value = 0f);
 
 /// <summary>Scripted input: JSON lines in time order, fed to the game on top of the real devices.</summary>
 public sealed class InputScript
@@ -108,7 +120,7 @@ public sealed class InputScript
 
             if (!root.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
             {
-                error = "\"type\" must be one of down, up, move, key_down, key_up";
+                error = "\"type\" must be one of " + TypeNames;
                 return false;
             }
 
@@ -119,12 +131,67 @@ public sealed class InputScript
                 "move" => ScriptEventType.Move,
                 "key_down" => ScriptEventType.KeyDown,
                 "key_up" => ScriptEventType.KeyUp,
+                "axis" => ScriptEventType.Axis,
+                "button_down" => ScriptEventType.ButtonDown,
+                "button_up" => ScriptEventType.ButtonUp,
+                "resize" => ScriptEventType.Resize,
+                "minimise" => ScriptEventType.Minimise,
+                "restore" => ScriptEventType.Restore,
                 _ => null,
             };
             if (type is null)
             {
-                error = $"unknown type '{typeElement.GetString()}' (down, up, move, key_down, key_up)";
+                error = $"unknown type '{typeElement.GetString()}' ({TypeNames})";
                 return false;
+            }
+
+            if (type is ScriptEventType.Axis)
+            {
+                if (!root.TryGetProperty("axis", out var a) || a.ValueKind != JsonValueKind.String || !HostKeys.TryParseAxis(a.GetString()!, out var axis))
+                {
+                    error = $"an axis event needs \"axis\", one of {HostKeys.KnownAxes}";
+                    return false;
+                }
+
+                if (!TryCoordinate(root, "value", out var value) || value is < -1f or > 1f)
+                {
+                    error = "an axis event needs a number \"value\" from -1 to 1";
+                    return false;
+                }
+
+                result = new ScriptEvent(time, type.Value, Vector2.Zero, null, Axis: axis, Value: value);
+                return true;
+            }
+
+            if (type is ScriptEventType.Minimise or ScriptEventType.Restore)
+            {
+                result = new ScriptEvent(time, type.Value, Vector2.Zero, null);
+                return true;
+            }
+
+            if (type is ScriptEventType.Resize)
+            {
+                if (!TryCoordinate(root, "width", out var w) || !TryCoordinate(root, "height", out var h) ||
+                    w is < 1 or > 16384 || h is < 1 or > 16384 || w != MathF.Floor(w) || h != MathF.Floor(h))
+                {
+                    error = "a resize needs whole numbers \"width\" and \"height\" in pixels, 1 to 16384";
+                    return false;
+                }
+
+                result = new ScriptEvent(time, type.Value, new Vector2(w, h), null);
+                return true;
+            }
+
+            if (type is ScriptEventType.ButtonDown or ScriptEventType.ButtonUp)
+            {
+                if (!root.TryGetProperty("button", out var b) || b.ValueKind != JsonValueKind.String || !HostKeys.TryParseButton(b.GetString()!, out var button))
+                {
+                    error = $"a button event needs \"button\", one of {HostKeys.KnownButtons}";
+                    return false;
+                }
+
+                result = new ScriptEvent(time, type.Value, Vector2.Zero, null, Button: button);
+                return true;
             }
 
             var isKey = type is ScriptEventType.KeyDown or ScriptEventType.KeyUp;
@@ -161,6 +228,8 @@ public sealed class InputScript
             return true;
         }
     }
+
+    private const string TypeNames = "down, up, move, key_down, key_up, axis, button_down, button_up, resize, minimise, restore";
 
     private static bool TryCoordinate(JsonElement root, string name, out float value)
     {

@@ -1,13 +1,17 @@
 using System.Numerics;
 using Raylib_cs;
+using Game.UI;
 using RibbonRoll.Engine;
+using RibbonRoll.Engine.Audio;
 
 namespace RibbonRoll;
 
 /// <summary>
-/// The game in a window: raylib for the window, drawing and input. The mouse is the finger (press, drag,
-/// release), touches work the same, Space or Enter tap, F5 reloads the scene from disk, F11 toggles
-/// fullscreen, F12 saves a screenshot into the data folder, Esc quits.
+/// The game in a window: raylib for the window, drawing, sound and input. The mouse is the finger (press,
+/// drag, release); raylib on the desktop reports no touch points. The arrow keys, A/D, the gamepad's left stick
+/// and d-pad steer, Space, Enter or the gamepad's A tap, F5 reloads the scene from disk, F11 or Alt+Enter
+/// toggle fullscreen, F12 saves a screenshot into the data folder, Esc or Start pause (so does losing focus
+/// or being minimised). The window remembers its size and place in the save.
 /// </summary>
 public static class WindowRunner
 {
@@ -21,6 +25,25 @@ public static class WindowRunner
         (KeyboardKey.F5, HostKey.F5),
         (KeyboardKey.F11, HostKey.F11),
         (KeyboardKey.F12, HostKey.F12),
+        (KeyboardKey.Left, HostKey.Left),
+        (KeyboardKey.Right, HostKey.Right),
+        (KeyboardKey.Up, HostKey.Up),
+        (KeyboardKey.Down, HostKey.Down),
+        (KeyboardKey.A, HostKey.A),
+        (KeyboardKey.D, HostKey.D),
+        (KeyboardKey.W, HostKey.W),
+        (KeyboardKey.S, HostKey.S),
+    ];
+
+    private static readonly (GamepadButton Real, PadButton Button)[] Buttons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft),
+        (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp),
+        (GamepadButton.LeftFaceDown, PadButton.DpadDown),
     ];
 
     // No rumble: raylib 5.5's desktop build only logs a warning for SetGamepadVibration, once per impulse.
@@ -36,10 +59,21 @@ public static class WindowRunner
         Raylib.InitWindow(options.Width, options.Height, "RibbonRoll");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(120, 160);
-        if (options.Fullscreen)
+        // Screenshot runs are pictures for comparison: they open as asked, never as the last run left things.
+        var remember = options.Screenshot is null;
+        var place = new WindowPlace(world.Store);
+        if (remember && !options.SizeGiven)
+        {
+            place.Restore();
+        }
+
+        if (options.Fullscreen || (remember && world.Store.GetInt(GameSettings.Fullscreen, 0) != 0))
         {
             Raylib.ToggleBorderlessWindowed();
         }
+
+        var audio = new RaylibAudio(world.Log);
+        world.Audio = audio;
 
         var drawing = EngineModules.CreateWindowDrawing(world);
         var banner = new ErrorBanner
@@ -52,24 +86,54 @@ public static class WindowRunner
         var input = new HostInput(session)
         {
             ToggleFullscreen = Raylib.ToggleBorderlessWindowed,
+            IsFullscreen = () => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode),
             TakeScreenshot = () => screenshotWanted = true,
+            ResizeWindow = Raylib.SetWindowSize,
+            MinimiseWindow = minimise =>
+            {
+                if (minimise)
+                {
+                    Raylib.MinimizeWindow();
+                }
+                else
+                {
+                    Raylib.RestoreWindow();
+                }
+            },
         };
         var crashed = false;
+        var focused = true;
+        var minimised = false;
+        var stick = Vector2.Zero;
         try
         {
             world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             session.LoadFirstScene();
             Raylib.SetTargetFPS(world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
             var mouseDown = false;
+            var wasPaused = false;
             var lastMouse = Raylib.GetMousePosition();
             var frames = 0;
             var realTime = 0.0;
-            while (!Raylib.WindowShouldClose())
+            while (!input.QuitRequested)
             {
+                // Closing the window quits the same way as the pause screen's quit row.
+                if (Raylib.WindowShouldClose())
+                {
+                    input.Quit();
+                    break;
+                }
+
                 foreach (var (real, key) in Keys)
                 {
                     if (Raylib.IsKeyPressed(real))
                     {
+                        if (key == HostKey.Enter && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+                        {
+                            input.Press(HostKey.F11);
+                            continue;
+                        }
+
                         input.Press(key);
                     }
 
@@ -77,6 +141,23 @@ public static class WindowRunner
                     {
                         input.Release(key);
                     }
+                }
+
+                ReadGamepad(input, ref stick);
+
+                // Pause on the change only: a window that never had focus (a bare X server) keeps playing.
+                var nowFocused = Raylib.IsWindowFocused();
+                var nowMinimised = Raylib.IsWindowMinimized();
+                if ((focused && !nowFocused) || (!minimised && nowMinimised))
+                {
+                    input.Pause();
+                }
+
+                focused = nowFocused;
+                minimised = nowMinimised;
+                if (!nowMinimised)
+                {
+                    place.Note();
                 }
 
                 if (input.QuitRequested)
@@ -107,6 +188,16 @@ public static class WindowRunner
 
                 lastMouse = mouse;
 
+                // A drag held into a pause lets go: the game below must not be steered while it is stopped.
+                var paused = PauseMenu.IsPaused;
+                if (paused && !wasPaused && mouseDown)
+                {
+                    world.Pointers.Enqueue(new PointerInputEvent(PointerEventKind.Up, mouse, MousePointer));
+                    mouseDown = false;
+                }
+
+                wasPaused = paused;
+
                 var dt = Raylib.GetFrameTime();
                 if (options.Screenshot is not null)
                 {
@@ -121,7 +212,10 @@ public static class WindowRunner
                     break;
                 }
 
+                input.Steer(dt);
                 world.Frame(dt);
+                input.AfterFrame();
+                audio.Update();
                 if (world.TargetFrameRate > 0)
                 {
                     Raylib.SetTargetFPS(world.TargetFrameRate);
@@ -163,15 +257,57 @@ public static class WindowRunner
         }
         finally
         {
-            // Escape, the window's close button and a finished screenshot all leave through here.
+            // The pause screen's quit, the window's close button and a finished screenshot all leave through here.
             if (!crashed)
             {
                 session.NotifyQuitting();
             }
 
+            if (remember)
+            {
+                place.Save();
+            }
+
             drawing.Dispose();
+            world.Audio = new RecordingAudio();
+            audio.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static void ReadGamepad(HostInput input, ref Vector2 stick)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            return;
+        }
+
+        foreach (var (real, button) in Buttons)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, real))
+            {
+                input.PressButton(button);
+            }
+
+            if (Raylib.IsGamepadButtonReleased(0, real))
+            {
+                input.ReleaseButton(button);
+            }
+        }
+
+        var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+        var y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        if (x != stick.X)
+        {
+            input.SetAxis(PadAxis.LeftX, x);
+        }
+
+        if (y != stick.Y)
+        {
+            input.SetAxis(PadAxis.LeftY, y);
+        }
+
+        stick = new Vector2(x, y);
     }
 
     /// <summary>Saves what is on screen to a chosen path (raylib's own call would drop the folder).</summary>

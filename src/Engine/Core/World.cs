@@ -24,6 +24,7 @@ public sealed partial class World
         Log.SetClock(() => (Time.Time, Time.FrameCount));
         Store = Options.Store ?? new MemoryStore();
         Haptics = Options.Haptics ?? new RecordingHaptics();
+        Audio = Options.Audio ?? new Audio.RecordingAudio();
         Random = new Rng(Options.Seed);
         PersistentScene = new Scene("(persistent)", -1);
         Sequences = new SequenceScheduler(this);
@@ -54,6 +55,9 @@ public sealed partial class World
     public IPersistentStore Store { get; set; }
 
     public IHaptics Haptics { get; set; }
+
+    /// <summary>Sound output; a silent, recording one unless the host gives a device. The host disposes what it gave.</summary>
+    public Audio.IAudio Audio { get; set; }
 
     public Rng Random { get; }
 
@@ -143,6 +147,8 @@ public sealed class WorldOptions
     public IPersistentStore? Store { get; init; }
 
     public IHaptics? Haptics { get; init; }
+
+    public Audio.IAudio? Audio { get; init; }
 
     /// <summary>
     /// When false (the game), an exception escaping a hook is logged as an error and the frame goes on.

@@ -68,4 +68,13 @@ public sealed class GameContext : IWorldContext<GameContext>
     internal IGameAnalyticsSdk GameAnalyticsSdk = new AnalyticsSdks.SilentGameAnalytics();
     internal readonly CallbackList QuittingEvent = new();
     internal bool QuitNotified;
+
+    // Sounds (Game.UI/Sound): ids by GameSound, filled on first use
+    internal readonly RibbonRoll.Engine.Audio.SoundId[] SoundIds = new RibbonRoll.Engine.Audio.SoundId[global::Game.UI.GameSoundNames.Count];
+    internal bool SoundsLoaded;
+
+    // PauseMenu (Game.UI/Pause): the screen, and what it asks of the host
+    internal global::Game.UI.PauseMenu? PauseMenuInstance;
+    internal bool QuitRequested;
+    internal bool? FullscreenRequest;
 }

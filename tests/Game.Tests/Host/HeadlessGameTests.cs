@@ -232,7 +232,7 @@ public class HeadlessGameTests
 
     [Theory]
     [InlineData("", new[] { "Level loaded 1", "Level start" })]
-    [InlineData("escape 0.3", new[] { "Level loaded 1" })]
+    [InlineData("escape 0.3", new[] { "Level loaded 1", "Paused" })]
     [InlineData("f5 1.0", new[] { "Level loaded 1", "Level start", "Level loaded 1" })]
     [InlineData("f11 0.3 f12 0.4", new[] { "Level loaded 1", "Level start" })]
     public void ScriptedKeys_ActAsTheRealKeysDo_InAHeadlessRun(string keys, string[] expected)

@@ -121,7 +121,7 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
-    public void ScriptedF11_TogglesFullscreen_AndScriptedEscapeQuits()
+    public void ScriptedF11_TogglesFullscreen_AndQuitOnThePauseScreenQuits()
     {
         var dir = Directory.CreateTempSubdirectory("rr-f11-").FullName;
         try
@@ -132,9 +132,10 @@ public class WindowSmokeTests
             Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
             Assert.NotEqual(270, PngPicture.Read(shot).Width);
 
-            // Quitting comes long before the 10 000th frame, and so no picture is taken.
+            // Escape pauses; the fourth row is quit. Quitting comes long before the 10 000th frame, and so no picture is taken.
             var never = Path.Combine(dir, "never.png");
-            (code, output, error) = RunGame("--data-dir", Path.Combine(dir, "data"), "--input", KeyScript(dir, ("escape", 0.2)),
+            var keys = KeyScript(dir, ("escape", 0.2), ("down", 0.4), ("down", 0.6), ("down", 0.8), ("enter", 1.0));
+            (code, output, error) = RunGame("--data-dir", Path.Combine(dir, "data"), "--input", keys,
                 "--screenshot", never, "--frames", "10000", "--width", "270", "--height", "480");
             Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
             Assert.False(File.Exists(never));
