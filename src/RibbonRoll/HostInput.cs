@@ -63,6 +63,9 @@ public sealed class HostInput
             case HostKey.Space or HostKey.Enter:
                 KeyTap(world, down: true);
                 break;
+            case HostKey.F3:
+                FrameRateMeter.Toggle(_session.Meter);
+                break;
             case HostKey.F5:
                 _session.Content.ReloadActiveScene(world);
                 break;

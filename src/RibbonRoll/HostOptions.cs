@@ -27,6 +27,12 @@ public sealed class HostOptions
     public string? ContentDir { get; set; }
     public bool ShowHelp { get; set; }
 
+    /// <summary>Whether the frame-rate meter starts switched on (F3 switches it either way).</summary>
+    public bool Fps { get; set; }
+
+    /// <summary>Milliseconds the frame-rate meter adds to every frame while it runs; 0 for none.</summary>
+    public int FpsSlowdown { get; set; }
+
     /// <summary>A headless run's fixed frame length in seconds, unless <see cref="FrameJitter"/> is set.</summary>
     public float FrameTime { get; set; } = FrameTimes.Default;
 

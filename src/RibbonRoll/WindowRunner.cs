@@ -6,7 +6,7 @@ namespace RibbonRoll;
 
 /// <summary>
 /// The game in a window: raylib for the window, drawing and input. The mouse is the finger (press, drag,
-/// release), touches work the same, Space or Enter tap, F5 reloads the scene from disk, F11 toggles
+/// release), touches work the same, Space or Enter tap, F3 switches the frame-rate meter, F5 reloads the scene from disk, F11 toggles
 /// fullscreen, F12 saves a screenshot into the data folder, Esc quits.
 /// </summary>
 public static class WindowRunner
@@ -18,6 +18,7 @@ public static class WindowRunner
         (KeyboardKey.Space, HostKey.Space),
         (KeyboardKey.Enter, HostKey.Enter),
         (KeyboardKey.Escape, HostKey.Escape),
+        (KeyboardKey.F3, HostKey.F3),
         (KeyboardKey.F5, HostKey.F5),
         (KeyboardKey.F11, HostKey.F11),
         (KeyboardKey.F12, HostKey.F12),
