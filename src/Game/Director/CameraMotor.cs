@@ -1,5 +1,4 @@
 using System.Numerics;
-using platform;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Rendering;
 using Shared;
@@ -100,9 +99,6 @@ public sealed class CameraMotor : Component
         return x;
     }
 
-    private void OnRollResized(float newSize)
-    {
-        GameLog.Info("Scale event");
-        _lastFOV = _minZoom + (_maxZoom - _minZoom) * newSize;
-    }
+    // No log line per scale change: during growth that is one line, and one file write, every frame.
+    private void OnRollResized(float newSize) => _lastFOV = _minZoom + (_maxZoom - _minZoom) * newSize;
 }
