@@ -19,10 +19,11 @@ namespace Game.UI;
 /// </summary>
 public sealed class AddedLogText : Component
 {
-    private const int CachedNumbers = 10000;
+    private const int CachedNumbers = 1000;
 
-    // Counts shown by any pop-up, formatted once each: a growing combo changes its text every frame.
-    private static readonly string?[] NumberTexts = new string?[CachedNumbers];
+    // Counts shown by any pop-up, formatted once for all: a growing combo changes its text every frame. A whole
+    // roll's growth scores about a hundred points, so counts past the table are rare and formatted each time.
+    private static readonly string[] NumberTexts = Enumerable.Range(0, CachedNumbers).Select(i => i.ToString(Formats.EnUs)).ToArray();
 
     [Setting] internal ClipPlayer? _animatedTextEtalon;
     [Setting] internal float _comboTime = 3f;
@@ -166,8 +167,7 @@ public sealed class AddedLogText : Component
         var rounded = MathF.Round(count, MidpointRounding.AwayFromZero);
         if (rounded >= 0f && rounded < CachedNumbers)
         {
-            var i = (int)rounded;
-            return NumberTexts[i] ??= i.ToString(Formats.EnUs);
+            return NumberTexts[(int)rounded];
         }
 
         return rounded.ToString("0", Formats.EnUs);
