@@ -220,16 +220,21 @@ public class RollCameraTests
         Assert.Null(follower.GetComponent<PlayerFollower>()!._followTarget);
     }
 
-    /// <summary>The shipped camera set-up: the zoom rig carries the main camera, the motor drives its lens with the roll.</summary>
+    /// <summary>
+    /// The shipped camera set-up: the zoom rig carries the main camera; the motor drives its lens with the roll (the
+    /// follower and the finish camera move the rig, so the motor carries only an empty marker); the wind keeps to the
+    /// runner, not to the character, which is left behind at the finish.
+    /// </summary>
     [Fact]
     public void ShippedLevel_WidensTheLensWithTheRoll_AndCarriesTheCameraOnTheZoomRig()
     {
         using var run = LevelRun.Start("Level 1");
         var camera = run.Object("Camera/ZoomRig/Main Camera").GetComponent<RenderCamera>()!;
-        var motor = run.Object("Camera/Wind").GetComponent<CameraMotor>()!;
+        var motor = run.Object("Camera/Lens").GetComponent<CameraMotor>()!;
         run.Frames();
         Assert.Same(camera, motor._camera);
         Assert.Equal("Character", motor.lookAt!.GameObject.Name);
+        Assert.Same(LevelInfo.LookTarget!.Transform, run.Object("Camera/Wind").GetComponent<PlayerFollower>()!._followTarget);
 
         var scales = new List<float>();
         PlayerMark.ScaleEvent.Add(scales.Add);
