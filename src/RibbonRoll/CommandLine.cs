@@ -84,6 +84,11 @@ public static class CommandLine
     private static readonly Option<bool> NoAnalyticsFlag = Flag("--no-analytics",
         "Store and send no analytics events this run (the settings' switch is left as it is).");
 
+    private static readonly Option<bool> FpsFlag = Flag("--fps", "Start with the frame-rate meter on, at the top left (F3 switches it).");
+
+    private static readonly Option<int> FpsSlowdownOption = Whole("--fps-slowdown", "MS", 0, 1000, 0,
+        "Make every frame MS milliseconds longer while the frame-rate meter runs, to try a slow machine.");
+
     private static readonly Argument<string?> ValidateFolder = PathArgument("DIR", "validate", "Content folder (default: the game's own).");
     private static readonly Argument<string?> SchemaFile = PathArgument("FILE", "schema", "File to write (default: stdout).");
 
@@ -158,6 +163,7 @@ public static class CommandLine
             HeadlessFlag, WidthOption, HeightOption, FullscreenFlag, SceneOption, DataDirOption, SeedOption, InputOption,
             ScreenshotOption, FramesOption, ContentOption, SecondsOption, ScreenOption, FrameTimeOption, FrameJitterOption,
             NoAnalyticsFlag,
+            FpsFlag, FpsSlowdownOption,
             new HelpOption { Action = new HelpAction { MaxWidth = 110 } },
         };
         root.Validators.Add(CheckFlagsGoTogether);
@@ -211,6 +217,8 @@ public static class CommandLine
             FrameJitter = Safe(parse, FrameJitterOption),
             ShowHelp = parse.Action is HelpAction,
             NoAnalytics = parse.GetValue(NoAnalyticsFlag),
+            Fps = parse.GetValue(FpsFlag),
+            FpsSlowdown = Safe(parse, FpsSlowdownOption),
         };
     }
 
@@ -234,6 +242,12 @@ public static class CommandLine
         else if (Given(FrameTimeOption) || Given(FrameJitterOption))
         {
             result.AddError("--frame-time and --frame-jitter need --headless (a window's frames take as long as they take)");
+        }
+
+        // The delay belongs to the meter, which adds nothing while it is off: alone, the flag would do nothing.
+        if (Given(FpsSlowdownOption) && !result.GetValue(FpsFlag))
+        {
+            result.AddError("--fps-slowdown slows frames through the frame-rate meter; give --fps with it");
         }
 
         if (Given(FrameTimeOption) && Given(FrameJitterOption))

@@ -116,12 +116,16 @@ public sealed class GameSession : IDisposable
         EngineModules.Install(world);
         var analytics = HostAnalytics.Start(world, dataDir, options.NoAnalytics);
         world.Scenes.SetList(scenes);
+        var meter = FrameRateMeter.Install(world, options);
         exitCode = 0;
-        return new GameSession(world, dataDir, contentDir, fileLog) { FirstScene = firstScene, Content = library, _analytics = analytics };
+        return new GameSession(world, dataDir, contentDir, fileLog) { FirstScene = firstScene, Content = library, _analytics = analytics, Meter = meter };
     }
 
     /// <summary>The content folder the scenes come from; also clones templates and reloads scenes.</summary>
     public ContentLibrary Content { get; private init; } = null!;
+
+    /// <summary>The host's frame-rate meter, kept across scene loads; F3 switches it.</summary>
+    public Testing.FPS? Meter { get; private init; }
 
     /// <summary>The scene the run opens with: the one named on the command line, or scene 0.</summary>
     public int FirstScene { get; private init; }

@@ -110,6 +110,9 @@ public sealed class HostInput
         var world = _session.World;
         switch (key)
         {
+            case HostKey.F3:
+                FrameRateMeter.Toggle(_session.Meter);
+                return;
             case HostKey.F5:
                 _session.Content.ReloadActiveScene(world);
                 return;

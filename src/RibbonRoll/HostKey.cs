@@ -6,6 +6,7 @@ public enum HostKey
     Space,
     Enter,
     Escape,
+    F3,
     F5,
     F11,
     F12,

@@ -9,6 +9,7 @@ public static class HostKeys
         ("enter", HostKey.Enter),
         ("return", HostKey.Enter),
         ("escape", HostKey.Escape),
+        ("f3", HostKey.F3),
         ("f5", HostKey.F5),
         ("f11", HostKey.F11),
         ("f12", HostKey.F12),

@@ -33,6 +33,12 @@ public sealed class HostOptions
     /// <summary>--no-analytics: no analytics event is stored or sent this run.</summary>
     public bool NoAnalytics { get; set; }
 
+    /// <summary>Whether the frame-rate meter starts switched on (F3 switches it either way).</summary>
+    public bool Fps { get; set; }
+
+    /// <summary>Milliseconds the frame-rate meter adds to every frame while it runs; 0 for none.</summary>
+    public int FpsSlowdown { get; set; }
+
     /// <summary>A headless run's fixed frame length in seconds, unless <see cref="FrameJitter"/> is set.</summary>
     public float FrameTime { get; set; } = FrameTimes.Default;
 

@@ -9,7 +9,7 @@ namespace RibbonRoll;
 /// <summary>
 /// The game in a window: raylib for the window, drawing, sound and input. The mouse is the finger (press,
 /// drag, release); raylib on the desktop reports no touch points. The arrow keys, A/D, the gamepad's left stick
-/// and d-pad steer, Space, Enter or the gamepad's A tap, F5 reloads the scene from disk, F11 or Alt+Enter
+/// and d-pad steer, Space, Enter or the gamepad's A tap, F3 switches the frame-rate meter, F5 reloads the scene from disk, F11 or Alt+Enter
 /// toggle fullscreen, F12 saves a screenshot into the data folder, Esc or Start pause (so does losing focus
 /// or being minimised). The window remembers its size and place in the save.
 /// </summary>
@@ -22,6 +22,7 @@ public static class WindowRunner
         (KeyboardKey.Space, HostKey.Space),
         (KeyboardKey.Enter, HostKey.Enter),
         (KeyboardKey.Escape, HostKey.Escape),
+        (KeyboardKey.F3, HostKey.F3),
         (KeyboardKey.F5, HostKey.F5),
         (KeyboardKey.F11, HostKey.F11),
         (KeyboardKey.F12, HostKey.F12),

@@ -88,7 +88,7 @@ public class InputScriptTests
     [InlineData("{\"t\": 1, \"type\": \"jump\"}", "unknown type 'jump'")]
     [InlineData("{\"t\": 1, \"type\": \"move\", \"x\": 1}", "needs numbers \"x\" and \"y\"")]
     [InlineData("{\"t\": 1, \"type\": \"key_up\"}", "needs \"key\"")]
-    [InlineData("{\"t\": 1, \"type\": \"key_down\", \"key\": \"banana\"}", "unknown key 'banana' (space, enter, return, escape, f5, f11, f12, left, right, up, down, a, d, w, s)")]
+    [InlineData("{\"t\": 1, \"type\": \"key_down\", \"key\": \"banana\"}", "unknown key 'banana' (space, enter, return, escape, f3, f5, f11, f12, left, right, up, down, a, d, w, s)")]
     [InlineData("{\"t\": 1, \"type\": \"key_down\", \"key\": \"F12\"}", null)]
     public void Line_IsReadOrRefusedWithAReason(string line, string? expected)
     {
