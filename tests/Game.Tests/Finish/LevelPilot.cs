@@ -35,6 +35,7 @@ internal sealed class LevelPilot
     private Vector2 _pointer;
     private bool _down;
     private bool _sawFail;
+    private bool _sawLevel;
     private int _money;
     private int _pendingUp;
     private Vector2 _lastAt;
@@ -58,6 +59,12 @@ internal sealed class LevelPilot
     public bool NextAfterWin { get; init; }
 
     public string Script => _script.ToString();
+
+    /// <summary>
+    /// The lines game time alone brings about in the first scene played: the switches of the doors that run on a
+    /// timer. They come at the same time every run, but not at a place the route decides.
+    /// </summary>
+    public HashSet<string> TimedLines { get; } = new();
 
     /// <summary>Coins the runner touched, counted by the hub's coin-gain event.</summary>
     public int CoinsTouched { get; private set; }
@@ -93,6 +100,12 @@ internal sealed class LevelPilot
         for (var f = 0; f < frames; f++)
         {
             var runner = LevelInfo.LookTarget?.Transform;
+            if (runner is not null && !_sawLevel)
+            {
+                // The first level scene (the start-up scene only loads it).
+                _sawLevel = true;
+                CollectTimedLines(world);
+            }
             var careless = FailFirst && attempt == 1;
             if (!LevelInfo.IsStarted && !LevelInfo.Finished)
             {
@@ -219,6 +232,20 @@ internal sealed class LevelPilot
     }
 
     private void OnFailed() => _sawFail = true;
+
+    private void CollectTimedLines(World world)
+    {
+        var timers = new List<global::Gameplay.Doors.AutoSwitch>();
+        foreach (var root in world.Scenes.ActiveScene?.RootObjects ?? [])
+        {
+            root.GetComponentsInChildren(timers);
+        }
+
+        foreach (var timer in timers)
+        {
+            TimedLines.Add("Switch door " + timer.GameObject.Name);
+        }
+    }
 
     private void OnCoinTouched(Vector3 position) => CoinsTouched++;
 
