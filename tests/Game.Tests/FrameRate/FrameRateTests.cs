@@ -15,7 +15,7 @@ public class FrameRateTests
         foreach (var scene in FrameRateRun.PlayableScenes())
         {
             data.Add(scene, Route.Careless);
-            data.Add(scene, Route.RightThenLeft(12, 20));
+            data.Add(scene, Route.RightThenLeft(12, 21));
             data.Add(scene, Route.RightThenLeft(16, 24));
         }
 
