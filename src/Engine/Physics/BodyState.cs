@@ -165,6 +165,9 @@ internal sealed class ColliderState
 
     public long SeenVersion { get; set; } = -1;
 
+    /// <summary>The friction last handed to the body; NaN until the collider is on one.</summary>
+    public float AppliedFriction { get; set; } = float.NaN;
+
     public bool Removed { get; set; }
 }
 

@@ -14,6 +14,15 @@ public abstract class PhysicsCollider : Collider
     /// <summary>Offset of the shape from the object's origin, in the object's local (scaled) space.</summary>
     public Vector3 center;
 
+    /// <summary>
+    /// Friction of the body this collider makes or belongs to (Jitter2's default, 0.2, unless set). A contact
+    /// takes the larger of its two bodies' values, so only two frictionless sides slide on each other freely;
+    /// a body with several colliders takes the smallest of theirs.
+    /// </summary>
+    public float friction = DefaultFriction;
+
+    internal const float DefaultFriction = 0.2f;
+
     [NonSerialized] internal ColliderState? State;
 
     public Vector3 Center
@@ -21,6 +30,15 @@ public abstract class PhysicsCollider : Collider
         get => center;
         set => center = value;
     }
+
+    public float Friction
+    {
+        get => friction;
+        set => friction = value;
+    }
+
+    /// <summary>The friction handed to the physics: a negative or non-finite value counts as the default.</summary>
+    internal float UsableFriction => float.IsFinite(friction) && friction >= 0f ? friction : DefaultFriction;
 
     /// <summary>The rigid body this collider moves with, or null while it is static or switched off.</summary>
     public Rigidbody? AttachedRigidbody => State?.Body?.Rigidbody;

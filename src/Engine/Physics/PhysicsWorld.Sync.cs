@@ -137,6 +137,7 @@ public sealed partial class PhysicsWorld
         var settings = collider.Settings;
         if (!structure && state.Body is not null && version == state.SeenVersion && settings == state.Key.Settings)
         {
+            SyncFriction(state);
             return;
         }
 
@@ -159,6 +160,31 @@ public sealed partial class PhysicsWorld
         }
 
         RebuildShapes(state, settings);
+        SyncFriction(state);
+    }
+
+    private static void SyncFriction(ColliderState state)
+    {
+        var friction = state.Collider.UsableFriction;
+        if (state.AppliedFriction == friction)
+        {
+            return;
+        }
+
+        state.AppliedFriction = friction;
+        ApplyFriction(state.Body!);
+    }
+
+    /// <summary>Jitter2 keeps friction per body: a body takes the smallest friction among its colliders.</summary>
+    private static void ApplyFriction(BodyState body)
+    {
+        var friction = PhysicsCollider.DefaultFriction;
+        for (var i = 0; i < body.Colliders.Count; i++)
+        {
+            friction = i == 0 ? body.Colliders[i].Collider.UsableFriction : MathF.Min(friction, body.Colliders[i].Collider.UsableFriction);
+        }
+
+        body.Body.Friction = friction;
     }
 
     private static Rigidbody? FindRigidbody(Transform from)
@@ -207,6 +233,7 @@ public sealed partial class PhysicsWorld
         body.Colliders.Remove(state);
         state.Body = null;
         state.Built = false;
+        state.AppliedFriction = float.NaN;
         if (body.IsStatic)
         {
             _native.Remove(body.Body);
@@ -214,6 +241,7 @@ public sealed partial class PhysicsWorld
         else
         {
             body.MassDirty = true;
+            ApplyFriction(body);
         }
     }
 

@@ -35,6 +35,8 @@ internal sealed class LevelPilot
     private Vector2 _pointer;
     private bool _down;
     private bool _sawFail;
+    private bool _sawLevel;
+    private int _money;
     private int _pendingUp;
     private Vector2 _lastAt;
 
@@ -58,6 +60,18 @@ internal sealed class LevelPilot
 
     public string Script => _script.ToString();
 
+    /// <summary>
+    /// The lines game time alone brings about in the first scene played: the switches of the doors that run on a
+    /// timer. They come at the same time every run, but not at a place the route decides.
+    /// </summary>
+    public HashSet<string> TimedLines { get; } = new();
+
+    /// <summary>Coins the runner touched, counted by the hub's coin-gain event.</summary>
+    public int CoinsTouched { get; private set; }
+
+    /// <summary>Units the money label received one at a time: the coins whose flying icons arrived.</summary>
+    public int CoinsPaid { get; private set; }
+
     public List<string> Trace { get; } = new();
 
     /// <summary>Plays <paramref name="seconds"/> of the scene (null: the start-up scene, which loads the stored level); returns the log as the headless runner writes it.</summary>
@@ -71,6 +85,9 @@ internal sealed class LevelPilot
         session.LoadFirstScene();
         var world = session.World;
         LevelInfo.LevelFailedEvent.Add(OnFailed);
+        LevelInfo.CoinGainEvent.Add(OnCoinTouched);
+        _money = global::Game.Money.Value;
+        global::Game.Money.ValueChangedEvent.Add(OnMoneyChanged);
         _pointer = new Vector2(world.ScreenSize.X / 2f, world.ScreenSize.Y * 0.6f);
         var finishAt = -1.0;
         var tapsLeft = Taps;
@@ -83,6 +100,12 @@ internal sealed class LevelPilot
         for (var f = 0; f < frames; f++)
         {
             var runner = LevelInfo.LookTarget?.Transform;
+            if (runner is not null && !_sawLevel)
+            {
+                // The first level scene (the start-up scene only loads it).
+                _sawLevel = true;
+                CollectTimedLines(world);
+            }
             var careless = FailFirst && attempt == 1;
             if (!LevelInfo.IsStarted && !LevelInfo.Finished)
             {
@@ -209,6 +232,32 @@ internal sealed class LevelPilot
     }
 
     private void OnFailed() => _sawFail = true;
+
+    private void CollectTimedLines(World world)
+    {
+        var timers = new List<global::Gameplay.Doors.AutoSwitch>();
+        foreach (var root in world.Scenes.ActiveScene?.RootObjects ?? [])
+        {
+            root.GetComponentsInChildren(timers);
+        }
+
+        foreach (var timer in timers)
+        {
+            TimedLines.Add("Switch door " + timer.GameObject.Name);
+        }
+    }
+
+    private void OnCoinTouched(Vector3 position) => CoinsTouched++;
+
+    private void OnMoneyChanged(int value)
+    {
+        if (value - _money == 1)
+        {
+            CoinsPaid++;
+        }
+
+        _money = value;
+    }
 
     private void Steer(World world, Transform runner, Vector3 p)
     {

@@ -50,7 +50,8 @@ public class PlaythroughTests
             var first = new LevelPilot(route, releaseZ: 221f);
             var log = first.Play(scene, a, 42f);
             var bonus = Bonus.MoneyBonus;
-            var second = new LevelPilot(route, releaseZ: 221f).Play(scene, b, 42f);
+            var secondPilot = new LevelPilot(route, releaseZ: 221f);
+            var second = secondPilot.Play(scene, b, 42f);
             Assert.Equal(log, second);
 
             var texts = Texts(log);
@@ -60,8 +61,13 @@ public class PlaythroughTests
             Assert.DoesNotContain(" WARN ", log);
             Assert.DoesNotContain(" ERROR ", log);
             Assert.Equal(500, bonus);
-            Assert.Equal(bonus, Gold(a));
-            Assert.Equal(bonus, Gold(b));
+            // The wallet holds the bonus and one unit per coin, each paid when its icon reaches the label;
+            // long after the win every icon has landed.
+            Assert.True(first.CoinsTouched > 0, "the route takes no coin");
+            Assert.Equal(first.CoinsTouched, first.CoinsPaid);
+            Assert.Equal(first.CoinsPaid, secondPilot.CoinsPaid);
+            Assert.Equal(bonus + first.CoinsPaid, Gold(a));
+            Assert.Equal(bonus + secondPilot.CoinsPaid, Gold(b));
         }
         finally
         {
@@ -75,14 +81,17 @@ public class PlaythroughTests
         var dir = TempDir();
         try
         {
-            var log = new LevelPilot(LevelPilot.Level1Route, releaseZ: 221f) { Taps = 0, EarlyTaps = 0 }.Play("Level 1", dir, 42f);
+            var pilot = new LevelPilot(LevelPilot.Level1Route, releaseZ: 221f) { Taps = 0, EarlyTaps = 0 };
+            var log = pilot.Play("Level 1", dir, 42f);
             var texts = Texts(log);
             AssertInOrder(texts, log, "Finish trigger", "counter 0 speed 30", "Level completed");
             Assert.DoesNotContain("Finish end reached", log);
-            var bonus = Gold(dir);
+            var bonus = Bonus.MoneyBonus;
             // Twelve taps take the same roll to the last line, 500.
             Assert.InRange(bonus, 10, 300);
-            Assert.Equal(bonus, Bonus.MoneyBonus);
+            Assert.True(pilot.CoinsTouched > 0, "the route takes no coin");
+            Assert.Equal(pilot.CoinsTouched, pilot.CoinsPaid);
+            Assert.Equal(bonus + pilot.CoinsPaid, Gold(dir));
         }
         finally
         {

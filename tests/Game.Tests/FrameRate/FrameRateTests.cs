@@ -15,7 +15,7 @@ public class FrameRateTests
         foreach (var scene in FrameRateRun.PlayableScenes())
         {
             data.Add(scene, Route.Careless);
-            data.Add(scene, Route.RightThenLeft(12, 20));
+            data.Add(scene, Route.RightThenLeft(12, 21));
             data.Add(scene, Route.RightThenLeft(16, 24));
         }
 
@@ -101,5 +101,53 @@ public class FrameRateTests
         var run = FrameRateRun.Play("Level 1", Route.Careless, pace, 12f, stallAt);
         Assert.True(run.Watch!.FarthestZ > 56f, $"at {pace}, stall {stallAt}: the runner got to z {run.Watch.FarthestZ:0.00}; {string.Join("; ", run.Watch.Stalls)}");
         Assert.Empty(run.Watch.Stalls);
+    }
+}
+
+/// <summary>
+/// Level 1 steered into the right wall: on the flat stretch between the first hill and the jumper the roll slides
+/// along the wall on the ground. Held up by the wall's friction it once rode there at a height the frame pace chose
+/// (centre y 1.75 at 1/60 s, 1.89 and 1.62 with jittered frames, against about 1.16 on the ground).
+/// </summary>
+public class WallSlideTests
+{
+    private sealed class HeightWatch : RibbonRoll.Engine.Component
+    {
+        public float Highest = float.NegativeInfinity;
+
+        public int Samples;
+
+        protected override void FixedUpdate()
+        {
+            var p = Transform.Position;
+            if (p.X > 2f && p.Z is > 57f and < 72f)
+            {
+                Highest = MathF.Max(Highest, p.Y);
+                Samples++;
+            }
+        }
+    }
+
+    public static TheoryData<FramePace> Paces()
+    {
+        var data = new TheoryData<FramePace>();
+        foreach (var pace in FramePace.All)
+        {
+            data.Add(pace);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Paces))]
+    public void Roll_SlidesAlongTheWallOnTheGround_AtAnyFrameTime(FramePace pace)
+    {
+        HeightWatch? watch = null;
+        FrameRateRun.Play("Level 1", Route.RightThenLeft(16, 24), pace, 12f,
+            build: s => watch = FrameRateRun.FindRunner(s.World)!.GameObject.AddComponent<HeightWatch>());
+        Assert.True(watch!.Samples > 0, $"at {pace} the roll never ran along the right wall there");
+        // The roll's radius and its lean toward the wall put the centre at about 1.16 on the ground there.
+        Assert.InRange(watch.Highest, 1.0f, 1.25f);
     }
 }

@@ -26,7 +26,8 @@ public class HeadlessGameTests
         var route = Path.Combine(Path.GetTempPath(), "rr-slice-" + Guid.NewGuid().ToString("N") + ".jsonl");
         try
         {
-            // The level is played for real: a careless attempt that is used up, the restart, a steered one to the win.
+            // The level is played for real: a careless attempt straight down the middle (over the switch door's plate,
+            // whittled down by the spikes and shrink field until the dead trap ends it), the restart, a steered one to the win.
             var pilot = new Finish.LevelPilot(Finish.LevelPilot.Level1Route, releaseZ: 221f) { FailFirst = true, NextAfterWin = true };
             var played = pilot.Play(null, piloted, 62f);
             File.WriteAllText(route, pilot.Script);
@@ -37,10 +38,14 @@ public class HeadlessGameTests
             // The recorded pointer events replayed through the command line play the very game the pilot played.
             Assert.Equal(played, a.Out);
 
-            var texts = a.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(RibbonRoll.Engine.MemoryLogSink.StripStamp)
-                .Where(t => !t.StartsWith("SwitchColor", StringComparison.Ordinal)).ToList();
+            // The route's lines in order; a timer door's switches come with game time alone, wherever they fall among them.
+            var all = a.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(RibbonRoll.Engine.MemoryLogSink.StripStamp).ToList();
+            Assert.NotEmpty(pilot.TimedLines);
+            Assert.All(pilot.TimedLines, line => Assert.Contains(line, all));
+            var texts = all.Where(t => !t.StartsWith("SwitchColor", StringComparison.Ordinal) && !pilot.TimedLines.Contains(t)).ToList();
             Assert.Equal(
-                ["Level loaded 1", "Level start", "Lose scale reached", "Level failed", "Restart level", "Level start", "Finish trigger",
+                ["Level loaded 1", "Level start", "Switch door SwitchDoor1", "PlayerDeath", "Level failed", "Restart level", "Level start",
+                 "Switch door SwitchDoor1", "Finish trigger",
                  "Finish reached", "counter 12 speed 45", "Finish end reached", "Level completed", "Next level 2", "Level loaded 2"],
                 texts);
             Assert.Contains("0.517 31 INFO Level start", a.Out);

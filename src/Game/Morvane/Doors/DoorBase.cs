@@ -14,5 +14,10 @@ public class DoorBase : Component
 
     public bool Opened { get; protected set; }
 
-    public virtual void Switch() => GameLog.Info("Switch door " + GameObject.Name, GameObject);
+    // Made once at load: a timer door switches every few seconds for as long as the scene lives.
+    private string? _switchLine;
+
+    protected override void Awake() => _switchLine = "Switch door " + GameObject.Name;
+
+    public virtual void Switch() => GameLog.Info(_switchLine ??= "Switch door " + GameObject.Name, GameObject);
 }

@@ -6,6 +6,9 @@ namespace Morvane;
 
 public sealed partial class Movement
 {
+    // Yielded again every finish: a new wait per finish was the one allocation of the window's first frames.
+    private static readonly WaitForSeconds TapWindow = new(2f);
+
     /// <summary>The finish reached: a tap window decides the speed of the run past the bonus lines.</summary>
     private void OnFinishReached() => StartSequence(FnishSequence());
 
@@ -25,7 +28,7 @@ public sealed partial class Movement
             counter.Start();
             yield return AccelerateTo(5f, _acceleration);
 
-            yield return Wait.Seconds(2f);
+            yield return TapWindow;
             counter.Stop();
             var taps = counter.Value;
             var speed = FinishSpeed(taps);
