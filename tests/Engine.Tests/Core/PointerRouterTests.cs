@@ -153,9 +153,7 @@ public class PointerRouterTests
         }
 
         Taps(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Taps(20);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadySteps(20, _ => Taps(1)));
         Assert.Equal(25, tally.Downs);
     }
 }

@@ -361,9 +361,7 @@ public class SequenceTests
         host.InvokeDelayed(call, 1f);
         world.Frames(2);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        world.Frames(30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadySteps(30, _ => world.Frame(1f / 60f)));
 
         world.Frames(40);
         Assert.Equal(1, fired);

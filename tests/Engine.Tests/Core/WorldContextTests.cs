@@ -52,13 +52,7 @@ public class WorldContextTests
     {
         var (world, _) = TestWorld.Create();
         world.GetContext<RunState>();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-        {
-            world.GetContext<RunState>().Score++;
-        }
-
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.InSteadySteps(1000, _ => world.GetContext<RunState>().Score++));
     }
 
     [Fact]

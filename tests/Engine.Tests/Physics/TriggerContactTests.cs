@@ -208,9 +208,7 @@ public class TriggerContactTests
 
         scene.Box("Runner", Vector3.Zero, BodyKind.Dynamic);
         scene.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadySteps(60, _ => scene.Step()));
         Assert.Equal(3, scene.Physics.TriggerContactCount);
     }
 }

@@ -187,13 +187,7 @@ public class HostAnalyticsTests
         IEngineSystem analytics = session.Analytics!;
         analytics.EndOfFrame();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-        {
-            analytics.EndOfFrame();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadySteps(1000, _ => analytics.EndOfFrame()));
     }
 
     [Theory]

@@ -68,13 +68,7 @@ public class SoundTests
         _ = new World();
         Sounds.Load();
         Sounds.Play(GameSound.Coin);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10_000; i++)
-        {
-            Sounds.Play((GameSound)(i % (GameSoundNames.Count - 1)));
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadySteps(10_000, i => Sounds.Play((GameSound)(i % (GameSoundNames.Count - 1)))));
     }
 }
 

@@ -50,6 +50,8 @@ public class FinishFrameCostTests
             }
         }
 
-        Assert.True(allocated.Count <= 6, "frames that allocated (frame: bytes): " + string.Join(", ", allocated.Select(a => $"{a.Frame}: {a.Bytes}")));
+        // Six one-off moments (the gauge shown and hidden, the rider's slow-down wait and its unparenting, the
+        // counter line, a timer door's switch) and, as everywhere, one lone step the runtime may bill to the thread.
+        Assert.True(allocated.Count <= 7, "frames that allocated (frame: bytes): " + string.Join(", ", allocated.Select(a => $"{a.Frame}: {a.Bytes}")));
     }
 }

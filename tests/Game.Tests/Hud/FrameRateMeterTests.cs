@@ -152,12 +152,6 @@ public class FrameRateMeterTests
             r.Frame(1f / 64f);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 40; i++)
-        {
-            r.Frame(1f / 64f);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadySteps(40, _ => r.Frame(1f / 64f)));
     }
 }

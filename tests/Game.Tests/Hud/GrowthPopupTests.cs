@@ -199,15 +199,12 @@ public class GrowthPopupTests
             r.Game.Frames();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 300; i++)
+        Assert.Equal(0, Allocations.InSteadySteps(300, _ =>
         {
             scale += 0.001f;
             r.Scale(scale);
             r.Game.Frames();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
         Assert.Single(r.Texts);
     }
 }

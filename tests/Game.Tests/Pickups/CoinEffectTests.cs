@@ -154,9 +154,7 @@ public class CoinEffectTests
         }
 
         // Measured between the pick-ups and the money events (the wallet writes the store when it pays).
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Game.Frames(25);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.InSteadySteps(25, _ => rig.Game.Frames());
 
         Assert.Equal(10, rig.Flying().Count);
         Assert.Equal(0, allocated);
