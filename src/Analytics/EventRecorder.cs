@@ -10,6 +10,7 @@ namespace RibbonRoll.Analytics;
 /// key for dropping repeats), <c>session</c>, <c>seq</c>, <c>t</c> (game seconds), <c>wall</c> (UTC), <c>event</c>,
 /// then the call's own fields. Game thread only; the writer is reused from line to line.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The JSON writer writes into this recorder's own managed buffer; disposing it would only flush, which Commit does.")]
 internal sealed class EventRecorder
 {
     private readonly Outbox? _outbox;

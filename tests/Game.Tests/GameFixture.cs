@@ -73,7 +73,7 @@ internal sealed class TestHitArea : Component, IPointerHitArea
 {
     public Vector2 Min = Vector2.Zero;
     public Vector2 Max = new(100000, 100000);
-    public long Order = 0;
+    public long Order { get; set; }
 
     public long HitOrder => Order;
 

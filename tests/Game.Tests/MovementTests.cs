@@ -28,7 +28,7 @@ public class MovementTests
     /// <summary>The level start, as the start screen raises it; the runner's player controller starts the movement.</summary>
     private static void Start(RunnerRig r) => LevelInfo.LevelStart();
 
-    /// <summary>Frames until the speed first equals <paramref name="speed"/>, counting from now.</summary>
+    /// <summary>Frames until the speed first meets <paramref name="condition"/>, counting from now.</summary>
     private static int FramesUntil(RunnerRig r, Func<float, bool> condition, int limit = 1000)
     {
         for (var i = 1; i <= limit; i++)

@@ -169,7 +169,7 @@ public static class SchemaGenerator
             }, "scenes");
         }
 
-        private JsonObject Dispatch(List<string> names, string prefix, string description)
+        private static JsonObject Dispatch(List<string> names, string prefix, string description)
         {
             var branches = new JsonArray();
             foreach (var name in names)

@@ -204,7 +204,7 @@ internal sealed class ValueReader(LoadSession session)
         return null;
     }
 
-    private ValuePlan? ReadColour(JsonElement e, Type type, string file, string path)
+    private ConstantPlan? ReadColour(JsonElement e, Type type, string file, string path)
     {
         var rgba = e.ValueKind == JsonValueKind.String ? Hex(e, file, path) : Floats(e, 3, 4, file, path);
         if (rgba is null)

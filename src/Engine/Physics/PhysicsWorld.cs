@@ -29,6 +29,7 @@ namespace RibbonRoll.Engine.Physics;
 /// switched back on while still overlapping, it begins again. A collider switched off and on between two steps
 /// keeps its contacts. Bodies never fall asleep, so a body resting inside a trigger stays in contact.</para>
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The Jitter world lives exactly as long as the game world that owns this system, which has no end but the process's.")]
 public sealed partial class PhysicsWorld : IEngineSystem
 {
     private readonly World _world;

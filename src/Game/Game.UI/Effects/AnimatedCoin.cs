@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Animation;
 using RibbonRoll.Engine.Rendering;
@@ -50,5 +49,6 @@ public sealed class AnimatedCoin : Component
 
     private void OnComplete() => _onComplete?.Invoke(this);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The flight clip's event calls it on the icon it belongs to.")]
     private void AddMoney() => Money.AddValue(1);
 }

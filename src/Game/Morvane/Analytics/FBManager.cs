@@ -18,7 +18,7 @@ public sealed class FBManager : Component, EventDispatcher.IEventHandler
 
     public void LevelCompleted(int levelId) => LogCustom("lvl_end", levelId);
 
-    public void LogCustom(string eventId, int param1)
+    public void LogCustom(string eventId, int value)
     {
         var sdk = AnalyticsSdks.AppEvents;
         if (!sdk.IsInitialized)
@@ -27,7 +27,7 @@ public sealed class FBManager : Component, EventDispatcher.IEventHandler
             return;
         }
 
-        sdk.LogAppEvent(eventId, param1);
+        sdk.LogAppEvent(eventId, value);
     }
 
     protected override void Awake()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using platform;
 using RibbonRoll.Engine;
-using RibbonRoll.Engine.Physics;
 using Shared;
 using Zelt.Director;
 
@@ -50,7 +49,7 @@ public sealed partial class Player
         _statePlayer = StatePlayer.Idle;
     }
 
-    private IEnumerator<object?> LoseDelayed(float delay)
+    private static IEnumerator<object?> LoseDelayed(float delay)
     {
         yield return Wait.Seconds(delay);
         LevelInfo.LevelFailed();
