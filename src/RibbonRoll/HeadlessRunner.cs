@@ -1,5 +1,3 @@
-using RibbonRoll.Engine;
-
 namespace RibbonRoll;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 using Game.UI;
+using Raylib_cs;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Audio;
 

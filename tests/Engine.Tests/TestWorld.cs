@@ -1,5 +1,3 @@
-using RibbonRoll.Engine;
-
 namespace RibbonRoll.Engine.Tests;
 
 /// <summary>Builds worlds for tests: hook exceptions surface, the log is kept in memory.</summary>

@@ -50,7 +50,8 @@ public class GameContextTests
                         o.Transform.Position = new Vector3(0f, 0f, index);
                         o.AddComponent<WellColoring>();
                     }).GetComponent<WellColoring>()!;
-                }),
+                }
+            ),
                 ("Next", (w, _) => Build.Object(w, "Hub", components: o => o.AddComponent<LevelInfo>())));
             GameInput.HorisontalPlayerInput.Add(v => Dragged += v);
             LevelInfo.LevelStartEvent.Add(() => Starts++);

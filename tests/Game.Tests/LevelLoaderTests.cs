@@ -52,7 +52,8 @@ public class LevelLoaderTests
             {
                 loaded.Add(s.Name);
                 Build.Object(w, "Hub", components: o => o.AddComponent<LevelInfo>());
-            }));
+            }
+            ));
         }
 
         game.WithScenes(scenes.ToArray());
@@ -90,12 +91,14 @@ public class LevelLoaderTests
         var game = new GameFixture();
         var loaded = new List<string>();
         game.WithScenes(
-            ("Startup", (w, s) => { }),
+            ("Startup", (w, s) => { }
+        ),
             ("Level1", (w, s) =>
             {
                 loaded.Add(s.Name);
                 Build.Object(w, "Loader", components: o => o.AddComponent<LevelLoader>());
-            }),
+            }
+        ),
             ("Level2", (w, s) => loaded.Add(s.Name)));
         game.World.Scenes.LoadNow(1);
         game.Frames(3);

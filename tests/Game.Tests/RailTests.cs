@@ -1,6 +1,5 @@
 using System.Numerics;
 using Morvane;
-using RibbonRoll.Engine;
 
 namespace RibbonRoll.Game.Tests;
 
@@ -19,7 +18,8 @@ public class RailTests
             }
 
             w.CreateObject("Hidden", root.Transform).SetActive(false);
-        }));
+        }
+        ));
         game.Frames();
         return rail!;
     }

@@ -74,7 +74,8 @@ internal sealed class RunnerRig
                 ?? throw new InvalidOperationException("the runner template did not load: " + string.Join("\n", rig.Game.Texts));
             rig.Find();
             configure?.Invoke(rig);
-        }));
+        }
+        ));
         PlayerMark.ScaleEvent.Add(rig.Scales.Add);
         if (runFirstFrame)
         {

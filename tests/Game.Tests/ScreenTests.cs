@@ -48,7 +48,8 @@ public class ScreenTests
                 handler._winPanel = level.Win;
                 o.AddComponent<GameInputComponent>()._gameInput = level.Input;
             });
-        }));
+        }
+        ));
         level.Game.Frames();
         return level;
     }

@@ -40,7 +40,8 @@ public class TrapAndCoinTests
             Trigger<DeadTrap>(w, "Trap", new Vector3(0, 0, 10));
             a = Body(w, "A", "Player", mark: true, Vector3.Zero);
             b = Body(w, "B", "Player", mark: true, new Vector3(0, 0, -3));
-        }));
+        }
+        ));
         var deaths = 0;
         PlayerMark.DeathEvent.Add(() => deaths++);
         game.Frames();
@@ -70,7 +71,8 @@ public class TrapAndCoinTests
             coin.GetComponent<Coin>()!._effectPosition = effect.Transform;
             marked = Body(w, "Marked", "Untagged", mark: true, Vector3.Zero);
             player = Body(w, "Runner", "Player", mark: false, new Vector3(0, 0, -5));
-        }));
+        }
+        ));
         var gains = new List<Vector3>();
         LevelInfo.CoinGainEvent.Add(gains.Add);
         game.Frames();

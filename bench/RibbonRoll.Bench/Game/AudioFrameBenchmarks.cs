@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Game.UI;
-using RibbonRoll.Engine;
 using RibbonRoll.Engine.Audio;
 using Shared;
 

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using RibbonRoll.Engine;
 using Shared;
 
 namespace RibbonRoll.Bench.Game;

@@ -130,16 +130,32 @@ internal static class LevelLikeScene
         wind.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
         wind.AddComponent<ParticleSystem>().settings = new ParticleSettings
         {
-            Name = "Wind", shape = ParticleShape.Box, shapeBox = new Vector3(10f, 5f, 2f), rateOverTime = 60f, startSpeed = 25f,
-            startLifetime = 0.8f, startSize = 0.05f, renderMode = ParticleRenderMode.Stretched, lengthScale = 30f, endAlpha = 0f,
+            Name = "Wind",
+            shape = ParticleShape.Box,
+            shapeBox = new Vector3(10f, 5f, 2f),
+            rateOverTime = 60f,
+            startSpeed = 25f,
+            startLifetime = 0.8f,
+            startSize = 0.05f,
+            renderMode = ParticleRenderMode.Stretched,
+            lengthScale = 30f,
+            endAlpha = 0f,
             startColor = new Vector4(1f, 1f, 1f, 0.6f),
         };
         var sparkles = world.CreateObject("Sparkles");
         sparkles.Transform.Position = new Vector3(0f, 1f, 30.4f);
         sparkles.AddComponent<ParticleSystem>().settings = new ParticleSettings
         {
-            Name = "Sparkles", shape = ParticleShape.Hemisphere, shapeRadius = 0.8f, rateOverTime = 40f, startSpeed = 2f, startSize = 0.25f,
-            gravity = 0.3f, endAlpha = 0f, startColor = new Vector4(1f, 0.95f, 0.6f, 1f), spin = 180f,
+            Name = "Sparkles",
+            shape = ParticleShape.Hemisphere,
+            shapeRadius = 0.8f,
+            rateOverTime = 40f,
+            startSpeed = 2f,
+            startSize = 0.25f,
+            gravity = 0.3f,
+            endAlpha = 0f,
+            startColor = new Vector4(1f, 0.95f, 0.6f, 1f),
+            spin = 180f,
         };
         return segments;
     }

@@ -4,7 +4,6 @@ using Morvane;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Content;
 using RibbonRoll.Engine.Physics;
-using RibbonRoll.Engine.Rendering;
 
 namespace RibbonRoll.Bench.Trail;
 

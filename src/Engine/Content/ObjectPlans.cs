@@ -137,8 +137,14 @@ internal sealed class PlanCopy
     {
         var copy = new NodePlan
         {
-            Name = node.Name, Tag = node.Tag, Layer = node.Layer, Active = node.Active,
-            Position = node.Position, Rotation = node.Rotation, Scale = node.Scale, LostComponents = node.LostComponents,
+            Name = node.Name,
+            Tag = node.Tag,
+            Layer = node.Layer,
+            Active = node.Active,
+            Position = node.Position,
+            Rotation = node.Rotation,
+            Scale = node.Scale,
+            LostComponents = node.LostComponents,
         };
         _nodes[node] = copy;
         foreach (var component in node.Components)

@@ -227,15 +227,15 @@ public sealed class ParticleSystem : Component, IRegistered
                 direction = Vector3.UnitZ;
                 break;
             default:
-            {
-                var angle = rng.Value() * MathF.Tau;
-                var r = s.shapeRadius * MathF.Sqrt(rng.Value());
-                var (sin, cos) = MathF.SinCos(angle);
-                local = new Vector3(cos * r, sin * r, 0f);
-                var spread = MathF.Tan(Math.Clamp(s.shapeAngle, 0f, 89f) * MathF.PI / 180f) * MathF.Sqrt(rng.Value());
-                direction = Vector3.Normalize(new Vector3(cos * spread, sin * spread, 1f));
-                break;
-            }
+                {
+                    var angle = rng.Value() * MathF.Tau;
+                    var r = s.shapeRadius * MathF.Sqrt(rng.Value());
+                    var (sin, cos) = MathF.SinCos(angle);
+                    local = new Vector3(cos * r, sin * r, 0f);
+                    var spread = MathF.Tan(Math.Clamp(s.shapeAngle, 0f, 89f) * MathF.PI / 180f) * MathF.Sqrt(rng.Value());
+                    direction = Vector3.Normalize(new Vector3(cos * spread, sin * spread, 1f));
+                    break;
+                }
         }
 
         var colour = StartColor;

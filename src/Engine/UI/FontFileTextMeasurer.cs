@@ -262,61 +262,61 @@ internal sealed class FontFileTextMeasurer : ITextMeasurer
             switch (U16(map))
             {
                 case 4:
-                {
-                    if (codepoint > 0xFFFF)
                     {
-                        return 0;
-                    }
-
-                    var segments = U16(map + 6) / 2;
-                    var ends = map + 14;
-                    var starts = ends + segments * 2 + 2;
-                    var deltas = starts + segments * 2;
-                    var ranges = deltas + segments * 2;
-                    for (var i = 0; i < segments; i++)
-                    {
-                        if (codepoint > U16(ends + i * 2))
-                        {
-                            continue;
-                        }
-
-                        var first = U16(starts + i * 2);
-                        if (codepoint < first)
+                        if (codepoint > 0xFFFF)
                         {
                             return 0;
                         }
 
-                        var delta = I16(deltas + i * 2);
-                        var rangeAt = ranges + i * 2;
-                        var range = U16(rangeAt);
-                        if (range == 0)
+                        var segments = U16(map + 6) / 2;
+                        var ends = map + 14;
+                        var starts = ends + segments * 2 + 2;
+                        var deltas = starts + segments * 2;
+                        var ranges = deltas + segments * 2;
+                        for (var i = 0; i < segments; i++)
                         {
-                            return (codepoint + delta) & 0xFFFF;
+                            if (codepoint > U16(ends + i * 2))
+                            {
+                                continue;
+                            }
+
+                            var first = U16(starts + i * 2);
+                            if (codepoint < first)
+                            {
+                                return 0;
+                            }
+
+                            var delta = I16(deltas + i * 2);
+                            var rangeAt = ranges + i * 2;
+                            var range = U16(rangeAt);
+                            if (range == 0)
+                            {
+                                return (codepoint + delta) & 0xFFFF;
+                            }
+
+                            var glyph = U16(rangeAt + range + (codepoint - first) * 2);
+                            return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
                         }
 
-                        var glyph = U16(rangeAt + range + (codepoint - first) * 2);
-                        return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
+                        return 0;
                     }
-
-                    return 0;
-                }
 
                 case 12:
-                {
-                    var groups = checked((int)BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(map + 12)));
-                    for (var i = 0; i < groups; i++)
                     {
-                        var group = map + 16 + i * 12;
-                        var first = BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(group));
-                        var last = BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(group + 4));
-                        if ((uint)codepoint >= first && (uint)codepoint <= last)
+                        var groups = checked((int)BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(map + 12)));
+                        for (var i = 0; i < groups; i++)
                         {
-                            return checked((int)(BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(group + 8)) + ((uint)codepoint - first)));
+                            var group = map + 16 + i * 12;
+                            var first = BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(group));
+                            var last = BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(group + 4));
+                            if ((uint)codepoint >= first && (uint)codepoint <= last)
+                            {
+                                return checked((int)(BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(group + 8)) + ((uint)codepoint - first)));
+                            }
                         }
-                    }
 
-                    return 0;
-                }
+                        return 0;
+                    }
 
                 default:
                     return 0;

@@ -1,4 +1,3 @@
-using platform;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using RibbonRoll.Engine.Content;
 
 namespace RibbonRoll.Engine.Tests.Content;
 

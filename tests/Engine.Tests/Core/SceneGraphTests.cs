@@ -1,5 +1,4 @@
 using System.Numerics;
-using RibbonRoll.Engine;
 
 namespace RibbonRoll.Engine.Tests.Core;
 

@@ -7,8 +7,15 @@ public class ParticleSystemTests
 {
     private static ParticleSettings Sparkles() => new()
     {
-        Name = "Sparkles", shape = ParticleShape.Sphere, rateOverTime = 30f, startLifetime = 0.5f, startSpeed = 3f,
-        gravity = 0.5f, drag = 0.1f, maxParticles = 64, bursts = [new ParticleBurst(0f, 10)],
+        Name = "Sparkles",
+        shape = ParticleShape.Sphere,
+        rateOverTime = 30f,
+        startLifetime = 0.5f,
+        startSpeed = 3f,
+        gravity = 0.5f,
+        drag = 0.1f,
+        maxParticles = 64,
+        bursts = [new ParticleBurst(0f, 10)],
     };
 
     private static (World World, ParticleSystem Effect) Scene(ParticleSettings settings, int seed = 3)

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace RibbonRoll.Engine.Tests;
@@ -46,7 +45,11 @@ public sealed class JsonFileStoreTests : IDisposable
 
         var expected = new Dictionary<string, int>
         {
-            ["best"] = 130, ["max"] = int.MaxValue, ["min"] = int.MinValue, ["skin \"é\""] = 4, [""] = 0,
+            ["best"] = 130,
+            ["max"] = int.MaxValue,
+            ["min"] = int.MinValue,
+            ["skin \"é\""] = 4,
+            [""] = 0,
         };
         Assert.Equal(expected, Reopen().Snapshot());
         Assert.False(File.Exists(Tmp));

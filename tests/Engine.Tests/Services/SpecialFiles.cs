@@ -72,7 +72,8 @@ public static class SpecialFiles
                 catch (IOException)
                 {
                 }
-            }) { IsBackground = true }.Start();
+            })
+            { IsBackground = true }.Start();
         }
 
         Assert.Fail("still blocked after 10 s: a FIFO or an endless file was opened and read");

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Morvane;
 using platform;
-using RibbonRoll.Engine;
 using Shared;
 using Zelt.Analitics;
 
@@ -30,7 +29,8 @@ internal sealed class AnalyticsRig
                 o.AddComponent<FBManager>();
                 o.AddComponent<GAEvents>();
             });
-        }));
+        }
+        ));
     }
 
     public GameFixture Game { get; }

@@ -1,6 +1,5 @@
 using Morvane;
 using platform;
-using RibbonRoll.Engine;
 using Shared;
 using Zelt.Analitics;
 

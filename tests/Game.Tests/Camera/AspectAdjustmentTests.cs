@@ -43,7 +43,8 @@ public class AspectAdjustmentTests
             });
             s.Camera.Transform.Position = new Vector3(0, 0, -10);
             arrange?.Invoke(s);
-        }));
+        }
+        ));
         s.Game.Frames();
         return s;
     }

@@ -54,7 +54,8 @@ public class CameraFollowerTests
                 configure?.Invoke(r.Follower);
             });
             r.Camera.Transform.Position = new Vector3(0, 5, -6);
-        }));
+        }
+        ));
         r.Game.Frames();
         return r;
     }
@@ -274,12 +275,14 @@ public class CameraFollowerTests
             {
                 Build.Object(w, "Runner", components: o => o.AddComponent<PlayerMark>()._lookTarget = true);
                 Build.Object(w, "Camera", components: o => o.AddComponent<CameraFollower>());
-            }),
+            }
+        ),
             ("B", (w, _) =>
             {
                 camera = Build.Object(w, "Camera", components: o => o.AddComponent<CameraFollower>());
                 camera.Transform.Position = new Vector3(0, 5, -6);
-            }));
+            }
+        ));
         game.Frames();
         Assert.Equal(1, LevelInfo.LevelStartEvent.Count);
 
@@ -325,7 +328,8 @@ public class CameraFollowerAllocationTests
         {
             Build.Object(w, "Runner", components: o => o.AddComponent<PlayerMark>()._lookTarget = true);
             Build.Object(w, "Camera", components: o => o.AddComponent<CameraFollower>()).Transform.Position = new Vector3(0, 5, -6);
-        }));
+        }
+        ));
         game.Frames(5);
         LevelInfo.LevelStart();
         var runner = LevelInfo.LookTarget!.Transform;

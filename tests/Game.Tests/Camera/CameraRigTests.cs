@@ -51,7 +51,8 @@ internal sealed class RigScene
             {
                 Decorate(w);
             }
-        }));
+        }
+        ));
 
         var library = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), RibbonRoll.GameSession.ComponentAssemblies);
         s.Rig = library.InstantiateTemplate(s.Game.World, TemplatePath)!;

@@ -48,7 +48,8 @@ public class FastWindTests
                 r.Wind._settings = (table ?? Table).ToList();
             });
             wind.Transform.Position = new Vector3(0, 3, 120);
-        }));
+        }
+        ));
         r.Game.Frames();
         return r;
     }

@@ -43,7 +43,8 @@ public class RollCameraTests
                 configure?.Invoke(r.CameraMotor);
             });
             r.Motor.Transform.Position = new Vector3(0, 7.5f, -9);
-        }));
+        }
+        ));
         r.Game.Frames();
         return r;
     }
@@ -142,7 +143,8 @@ public class RollCameraTests
             Build.Object(w, "Character", active: false);
             var camera = Build.Object(w, "Cam", components: o => o.AddComponent<RenderCamera>()).GetComponent<RenderCamera>();
             Build.Object(w, "Motor", components: o => (motor = o.AddComponent<CameraMotor>())._camera = camera);
-        }));
+        }
+        ));
         r.Frames();
         Assert.Null(motor.lookAt);
     }
@@ -163,7 +165,8 @@ public class RollCameraTests
             var parent = Build.Object(w, "Follower");
             parent.Transform.Position = new Vector3(3, 1, 50);
             rig = Build.Object(w, "ZoomRig", parent.Transform, components: o => o.AddComponent<Zoom>());
-        }));
+        }
+        ));
         game.Frames();
         foreach (var scale in scales)
         {
@@ -198,7 +201,8 @@ public class RollCameraTests
             runner.Transform.Position = new Vector3(1, 0, 2);
             follower = Build.Object(w, "Follower", components: o => o.AddComponent<PlayerFollower>());
             follower.Transform.Position = new Vector3(1, 3, 12);
-        }));
+        }
+        ));
         game.Frames();
         runner.Transform.Position = new Vector3(-2, 1, 40);
         game.Frames();
@@ -214,7 +218,8 @@ public class RollCameraTests
         {
             follower = Build.Object(w, "Follower", components: o => o.AddComponent<PlayerFollower>());
             follower.Transform.Position = new Vector3(1, 3, 12);
-        }));
+        }
+        ));
         game.Frames(10);
         Assert.Equal(new Vector3(1, 3, 12), follower.Transform.Position);
         Assert.Null(follower.GetComponent<PlayerFollower>()!._followTarget);

@@ -6,9 +6,9 @@ using RibbonRoll.Engine.Rendering;
 using Camera = RibbonRoll.Engine.Rendering.Camera;
 using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
-using Transform = RibbonRoll.Engine.Transform;
-using Mesh = RibbonRoll.Engine.Rendering.Mesh;
 using Material = RibbonRoll.Engine.Rendering.Material;
+using Mesh = RibbonRoll.Engine.Rendering.Mesh;
+using Transform = RibbonRoll.Engine.Transform;
 
 namespace RibbonRoll.Game.Tests.Character;
 

@@ -36,7 +36,8 @@ internal sealed class CharacterRig
             Runner = w.CreateObject("Runner", Track).Transform;
             Runner.LocalPosition = new Vector3(0f, runnerHeight, 0f);
             Root = Library.InstantiateTemplate(w, TemplatePath, Runner);
-        }));
+        }
+        ));
     }
 
     public GameFixture Game { get; }

@@ -3,7 +3,6 @@ using Morvane;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Animation;
 using RibbonRoll.Engine.Physics;
-using RibbonRoll.Engine.Rendering;
 
 namespace RibbonRoll.Game.Tests.Character;
 

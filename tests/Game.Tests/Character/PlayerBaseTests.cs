@@ -2,7 +2,6 @@ using System.Numerics;
 using Morvane;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Animation;
-using RibbonRoll.Engine.Physics;
 using Shared;
 
 namespace RibbonRoll.Game.Tests.Character;

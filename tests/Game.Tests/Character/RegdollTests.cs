@@ -1,5 +1,4 @@
 using System.Numerics;
-using RibbonRoll.Engine;
 using RibbonRoll.Engine.Animation;
 using RibbonRoll.Engine.Physics;
 using Zelt.Director;
@@ -40,7 +39,8 @@ public class RegdollTests
                 doll._animator = animator;
                 doll._startActive = startActive;
             });
-        }));
+        }
+        ));
         return (game, doll, colliders, bodies, animator);
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Morvane;
-using RibbonRoll.Engine;
 using RibbonRoll.Engine.Animation;
 using RibbonRoll.Engine.Rendering;
 using Shared;
@@ -61,7 +60,8 @@ public class PlayerColorTests
             r.Color._switchEffects = [r.Burst];
             r.Color._blinkCurve = AnimationCurve.Constant(0f, 1f, 1f);
             configure?.Invoke(r.Color);
-        }));
+        }
+        ));
         r.Game.Frames();
         return r;
     }

@@ -37,7 +37,8 @@ public class RollPiecesTests
         {
             a = Field(w, "A", true, new Vector4(0.2f, 0.9f, 0.3f, 1));
             b = Field(w, "B", true, new Vector4(0.1f, 0.5f, 1f, 1), rendererOnChild: true);
-        }));
+        }
+        ));
         game.Frames();
 
         var ra = a.GetComponentInChildren<MeshRenderer>()!;
@@ -97,7 +98,8 @@ public class RollPiecesTests
             deeper = Part("Deeper", row.Transform);
             switchedOff = Part("Off", group.Transform, active: false);
             outside = Part("Alone", null);
-        }));
+        }
+        ));
         game.Frames();
 
         Assert.All([inGroup, deeper], p =>

@@ -39,7 +39,8 @@ public class WellColoringTests
             {
                 wells[z] = Well(w, "Well" + z, z);
             }
-        }));
+        }
+        ));
         game.Frames();
         return (game, wells);
     }
@@ -107,7 +108,8 @@ public class WellColoringTests
             first = Well(w, "First", 12);
             second = Well(w, "Second", 12);
             third = Well(w, "Third", 20);
-        }));
+        }
+        ));
         game.Frames();
 
         Assert.Contains("Colour well 'Second' has the same z 12 as 'First'; it is used after it.", game.Texts);
@@ -128,7 +130,8 @@ public class WellColoringTests
             {
                 wells.Add(Well(w, "B1", 8));
                 wells.Add(Well(w, "B2", 3));
-            }));
+            }
+        ));
         game.Frames();
         game.World.Scenes.LoadNow(1);
         game.Frames();

@@ -1,6 +1,5 @@
 using System.Globalization;
 using RibbonRoll.Game.Tests.Host;
-using RibbonRoll.Tests;
 
 namespace RibbonRoll.Game.Tests.Desktop;
 

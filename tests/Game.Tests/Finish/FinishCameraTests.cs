@@ -43,7 +43,8 @@ public class FinishCameraTests
             r.Framing.LocalPosition = Offset;
             r.Framing.LocalRotation = Turned;
             r.Finish._positionRef = r.Framing;
-        }));
+        }
+        ));
         r.Game.Frames();
         return r;
     }

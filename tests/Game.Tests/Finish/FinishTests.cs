@@ -314,7 +314,8 @@ public class FinishTests
                 movement._movementType = MovementType.PhysicsMoveAngleZ;
                 movement._speedForward = 8f;
             });
-        }));
+        }
+        ));
         game.Frames();
         LevelInfo.LevelStart();
         movement.OnStartMove();

@@ -38,7 +38,8 @@ public class TapIndicatorTests
                 g.Indicator._showDelay = showDelay;
                 g.Indicator._effectLength = effectLength;
             });
-        }));
+        }
+        ));
         return g;
     }
 

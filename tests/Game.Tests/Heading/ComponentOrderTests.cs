@@ -45,7 +45,8 @@ public class ComponentOrderTests
                     AddRotation(o);
                 }
             });
-        }));
+        }
+        ));
         game.Frames();
 
         LevelInfo.LevelStart();

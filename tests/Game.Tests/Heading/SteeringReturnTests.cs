@@ -26,7 +26,8 @@ public class SteeringReturnTests
                 rotation = o.AddComponent<Rotation>();
                 (rotation._sensivityRotate, rotation._restoreAngle) = (110f, 0.1f);
             });
-        }));
+        }
+        ));
         game.Frames();
         LevelInfo.LevelStart();
         game.Pointer(PointerEventKind.Down, 0, 500);

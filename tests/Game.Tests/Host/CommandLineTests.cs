@@ -1,5 +1,3 @@
-using RibbonRoll;
-
 namespace RibbonRoll.Game.Tests.Host;
 
 public class CommandLineTests

@@ -1,5 +1,3 @@
-using RibbonRoll;
-
 namespace RibbonRoll.Game.Tests.Host;
 
 /// <summary>The shipped game, run headless through its command line, in-process.</summary>

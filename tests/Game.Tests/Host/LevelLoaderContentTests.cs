@@ -1,4 +1,3 @@
-using RibbonRoll;
 using RibbonRoll.Engine;
 
 namespace RibbonRoll.Game.Tests.Host;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using RibbonRoll.Engine;
 using RibbonRoll.Engine.UI;
 using Testing;
 

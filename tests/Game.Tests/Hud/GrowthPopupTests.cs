@@ -52,7 +52,8 @@ public class GrowthPopupTests
             r.Popup._comboTime = comboTime;
             r.Popup._aniHide = r.Hide;
             r.Popup._aniUpdated = r.Updated;
-        }));
+        }
+        ));
         r.Game.Frames();
         if (sendFirst)
         {

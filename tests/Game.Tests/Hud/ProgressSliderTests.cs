@@ -46,7 +46,8 @@ public class ProgressSliderTests
                 r.Slider = o.AddComponent<ProgressSlider>();
                 r.Slider._slider = r.Bar;
             });
-        }));
+        }
+        ));
         r.Game.Frames();
         return r;
     }

@@ -1,5 +1,4 @@
 using Game.UI;
-using RibbonRoll.Engine;
 using RibbonRoll.Engine.Animation;
 using RibbonRoll.Engine.UI;
 using RibbonRoll.Game.Tests.Pickups;
@@ -56,7 +55,8 @@ public class RoadMapTests
                 map._biomeImage = m.Biome;
                 map._biomes = icons;
             });
-        }));
+        }
+        ));
         m.Game.Frames();
         return m;
     }

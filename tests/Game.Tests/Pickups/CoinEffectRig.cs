@@ -63,7 +63,8 @@ internal sealed class CoinEffectRig
             });
             rig.Effect._effectPull._template = rig.Template;
             more?.Invoke(w);
-        }));
+        }
+        ));
         rig.Game.Frames();
         return rig;
     }

@@ -45,7 +45,8 @@ internal sealed class DoorRig
             });
             rig.Leaf = Build.Object(w, "Leaf", door.Transform).Transform;
             more?.Invoke(w, rig);
-        }));
+        }
+        ));
         rig.Step();
         return rig;
     }

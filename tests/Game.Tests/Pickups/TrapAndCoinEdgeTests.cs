@@ -26,7 +26,8 @@ public class TrapAndCoinEdgeTests
         {
             Trigger<DeadTrap>(w, "Trap", new Vector3(0, 0, 10));
             runner = DoorRig.Body(w, "Runner", mark: true, Vector3.Zero);
-        }));
+        }
+        ));
         var deaths = 0;
         PlayerMark.DeathEvent.Add(() => deaths++);
         LevelInfo.LevelStart();
@@ -64,7 +65,8 @@ public class TrapAndCoinEdgeTests
         {
             Trigger<Coin>(w, "Coin", new Vector3(1, 0, 5));
             runner = CoinEffectRig.Runner(w, Vector3.Zero);
-        }));
+        }
+        ));
         var gains = new List<Vector3>();
         LevelInfo.CoinGainEvent.Add(gains.Add);
         game.Frames();

@@ -48,7 +48,8 @@ internal sealed class TrailRig
             rig.Trail.corner_L.LocalPosition = new Vector3(-0.45f, 0, 0);
             rig.Trail.corner_R = Build.Object(w, "Corner_R", trail.Transform).Transform;
             rig.Trail.corner_R.LocalPosition = new Vector3(0.45f, 0, 0);
-        }));
+        }
+        ));
         rig.Game.Frames();
         return rig;
     }

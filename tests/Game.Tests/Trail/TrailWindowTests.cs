@@ -6,9 +6,9 @@ using RibbonRoll.Engine.Animation;
 using RibbonRoll.Engine.Content;
 using RibbonRoll.Engine.Physics;
 using RibbonRoll.Engine.Rendering;
+using Camera = RibbonRoll.Engine.Rendering.Camera;
 using Material = RibbonRoll.Engine.Rendering.Material;
 using Mesh = RibbonRoll.Engine.Rendering.Mesh;
-using Camera = RibbonRoll.Engine.Rendering.Camera;
 using Transform = RibbonRoll.Engine.Transform;
 
 namespace RibbonRoll.Game.Tests.Trail;
@@ -122,9 +122,21 @@ public class TrailWindowTests
                 var ps = o.AddComponent<ParticleSystem>();
                 ps.settings = new ParticleSettings
                 {
-                    looping = false, playOnAwake = false, duration = 0.5f, maxParticles = 80, startLifetime = 0.55f, startSpeed = 4.5f,
-                    startSize = 0.2f, rateOverTime = 0, bursts = [new ParticleBurst(0, 48)], shape = ParticleShape.Sphere,
-                    shapeRadius = 0.35f, drag = 2.5f, gravity = 0.4f, endSize = 0.4f, spin = 240,
+                    looping = false,
+                    playOnAwake = false,
+                    duration = 0.5f,
+                    maxParticles = 80,
+                    startLifetime = 0.55f,
+                    startSpeed = 4.5f,
+                    startSize = 0.2f,
+                    rateOverTime = 0,
+                    bursts = [new ParticleBurst(0, 48)],
+                    shape = ParticleShape.Sphere,
+                    shapeRadius = 0.35f,
+                    drag = 2.5f,
+                    gravity = 0.4f,
+                    endSize = 0.4f,
+                    spin = 240,
                     material = new Material("burst", ShaderKind.Transparent) { RenderOrder = 3 },
                 };
             });

@@ -49,7 +49,8 @@ public class UpgradeMenuTests
                     panel.Menu._readyEffect = panel.Ready;
                     panel.Menu._notEnoughMoney = panel.NotEnough;
                 });
-            }));
+            }
+            ));
             game.Frames();
             return panel;
         }

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Game.Upgrade;
-using RibbonRoll.Engine;
 
 namespace RibbonRoll.Game.Tests.Upgrades;
 

@@ -89,7 +89,8 @@ public class VibrationTests
                         o.AddComponent<RandomAniTime>()._targetAnimation = player;
                     });
                 }
-            }));
+            }
+            ));
             game.Frames();
             return players.Select(p => p.NormalizedTime).ToArray();
         }

@@ -1,9 +1,7 @@
 using System.Numerics;
-using platform;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Animation;
 using Shared;
-using Zelt.Director;
 
 namespace Morvane;
 

@@ -1,5 +1,3 @@
-using RibbonRoll.Engine;
-
 namespace platform;
 
 /// <summary>The persistent store of integers.</summary>
