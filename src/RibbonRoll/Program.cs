@@ -43,6 +43,12 @@ public static class Program
             }
         }
 
+        if (options.Mode == HostMode.Window && !DisplayCheck.CanOpenWindow(out var noWindow))
+        {
+            stderr.WriteLine($"{CommandLine.ProgramName}: {noWindow}");
+            return 1;
+        }
+
         var haptics = options.Mode == HostMode.Window ? WindowRunner.CreateHaptics() : null;
         using var session = GameSession.Start(options, stdout, out var error, out var failure, haptics);
         if (session is null)
