@@ -74,8 +74,11 @@ internal sealed class LevelPilot
 
     public List<string> Trace { get; } = new();
 
-    /// <summary>Plays <paramref name="seconds"/> of the scene (null: the start-up scene, which loads the stored level); returns the log as the headless runner writes it.</summary>
-    public string Play(string? scene, string dataDir, float seconds, Func<GameSession, bool>? stopWhen = null)
+    /// <summary>
+    /// Plays <paramref name="seconds"/> of the scene (null: the start-up scene, which loads the stored level); returns the log as the headless runner writes it.
+    /// <paramref name="then"/> gets the session after the last frame, before it is disposed, to go on playing it by other means.
+    /// </summary>
+    public string Play(string? scene, string dataDir, float seconds, Func<GameSession, bool>? stopWhen = null, Action<GameSession>? then = null)
     {
         var stdout = new StringWriter();
         string[] args = scene is null ? ["--headless", "--data-dir", dataDir] : ["--headless", "--scene", scene, "--data-dir", dataDir];
@@ -211,6 +214,7 @@ internal sealed class LevelPilot
             }
         }
 
+        then?.Invoke(session);
         return stdout.ToString();
     }
 
