@@ -68,8 +68,8 @@ public sealed class WindowDrawing(IRenderer renderer, IUiRenderer ui) : IDisposa
             return;
         }
 
-        // A scene without a camera (the start-up scene, a menu) still gets the game's sky colour.
-        Raylib.ClearBackground(new Color(168, 214, 255, 255));
+        // The renderer clears the frame, with or without a camera: a second clear here would be a whole screen
+        // filled for nothing.
         renderer.Draw(world, width, height);
         ui.Draw(world, width, height);
     }

@@ -56,8 +56,10 @@ public static class WindowRunner
     {
         var world = session.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var msaa = RibbonRoll.Engine.Rendering.Antialiasing.Wanted(RibbonRoll.Engine.Rendering.MsaaMode.Auto, session.DataDir, Environment.GetEnvironmentVariable);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(options.Width, options.Height, "RibbonRoll");
+        RibbonRoll.Engine.Rendering.Antialiasing.Record(session.DataDir, world.Log);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(120, 160);
         // Screenshot runs are pictures for comparison: they open as asked, never as the last run left things.

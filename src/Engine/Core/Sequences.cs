@@ -94,9 +94,9 @@ public static class Wait
 internal sealed class SequenceScheduler(World world)
 {
     private static readonly Predicate<Sequence> IsOver = static s => !s.IsRunning;
-    private static readonly Predicate<DelayedCall> IsSpent = static d => d.Spent;
     private readonly List<Sequence> _running = new(32);
     private readonly List<DelayedCall> _delayed = new(16);
+    private readonly Stack<DelayedCall> _free = new(16);
 
     public int RunningCount => _running.Count;
 
@@ -137,8 +137,13 @@ internal sealed class SequenceScheduler(World world)
         }
     }
 
-    public void Delay(Component owner, Action action, float seconds) =>
-        _delayed.Add(new DelayedCall(owner, action, world.Time.Time + Math.Max(0f, seconds), world.Time.FrameCount));
+    public void Delay(Component owner, Action action, float seconds)
+    {
+        // Spent calls are kept for reuse: a game delays calls all through play, and each would be garbage.
+        var call = _free.Count > 0 ? _free.Pop() : new DelayedCall();
+        call.Reset(owner, action, world.Time.Time + Math.Max(0f, seconds), world.Time.FrameCount);
+        _delayed.Add(call);
+    }
 
     public void CancelDelayed(Component owner)
     {
@@ -184,14 +189,27 @@ internal sealed class SequenceScheduler(World world)
         Sweep();
     }
 
-    // Kept out of the loop above: a lambda there captures the loop's call, and the compiler then makes its
-    // closure on every pass over every waiting call, due or not: a small allocation per call per frame.
-    private void Run(DelayedCall call) => world.RunHook(call.Owner, _ => call.Action());
+    private void Run(DelayedCall call) => world.RunHook(call.Owner, call.Hook);
 
     public void Sweep()
     {
         _running.RemoveAll(IsOver);
-        _delayed.RemoveAll(IsSpent);
+        var kept = 0;
+        for (var i = 0; i < _delayed.Count; i++)
+        {
+            var call = _delayed[i];
+            if (call.Spent)
+            {
+                call.Reset(null, null, 0, 0);
+                _free.Push(call);
+            }
+            else
+            {
+                _delayed[kept++] = call;
+            }
+        }
+
+        _delayed.RemoveRange(kept, _delayed.Count - kept);
     }
 
     private bool IsDue(Sequence sequence)
@@ -276,17 +294,31 @@ internal sealed class SequenceScheduler(World world)
         }
     }
 
-    private sealed class DelayedCall(Component owner, Action action, double dueTime, long scheduledFrame)
+    /// <summary>A pending call; reused once spent, so its hook is made once and reads the current action.</summary>
+    private sealed class DelayedCall
     {
-        public long ScheduledFrame { get; } = scheduledFrame;
+        public DelayedCall() => Hook = _ => Action();
 
-        public Component Owner { get; } = owner;
+        public Action<Component> Hook { get; }
 
-        public Action Action { get; } = action;
+        public long ScheduledFrame { get; private set; }
 
-        public double DueTime { get; } = dueTime;
+        public Component Owner { get; private set; } = null!;
+
+        public Action Action { get; private set; } = null!;
+
+        public double DueTime { get; private set; }
 
         public bool Spent { get; set; }
+
+        public void Reset(Component? owner, Action? action, double dueTime, long scheduledFrame)
+        {
+            Owner = owner!;
+            Action = action!;
+            DueTime = dueTime;
+            ScheduledFrame = scheduledFrame;
+            Spent = false;
+        }
     }
 }
 

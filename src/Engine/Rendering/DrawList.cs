@@ -95,8 +95,11 @@ public sealed class DrawList
     /// <summary>Renderer slots that passed culling this frame.</summary>
     public int VisibleSlots { get; internal set; }
 
-    /// <summary>Renderers left out because they were outside the view.</summary>
+    /// <summary>Renderers left out because they were outside the view or wholly past the fog's end.</summary>
     public int CulledRenderers { get; internal set; }
+
+    /// <summary>Of <see cref="CulledRenderers"/>, those in view but wholly past the fog's end.</summary>
+    public int FoggedRenderers { get; internal set; }
 
     /// <summary>GPU draws the items make (the sky adds one more).</summary>
     public int DrawCalls => _items.Count;
@@ -112,5 +115,6 @@ public sealed class DrawList
         HasCamera = false;
         VisibleSlots = 0;
         CulledRenderers = 0;
+        FoggedRenderers = 0;
     }
 }

@@ -80,6 +80,8 @@ public sealed class FrameBuilder
         _groupCount = 0;
         _groupIndex.Clear();
         var renderers = system.Renderers;
+        var eye = list.CameraPosition;
+        var fogEnd = list.Environment.FogEnd;
         for (var r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
@@ -93,6 +95,15 @@ public sealed class FrameBuilder
             if (!frustum.Sees(centre, radius))
             {
                 list.CulledRenderers++;
+                continue;
+            }
+
+            // Wholly past the fog's end a surface is drawn in the sky's own colour: leaving it out looks the same.
+            var beyond = Vector3.Distance(centre, eye) - radius - fogEnd;
+            if (beyond > 0f)
+            {
+                list.CulledRenderers++;
+                list.FoggedRenderers++;
                 continue;
             }
 

@@ -1,0 +1,95 @@
+using System.Text;
+using RibbonRoll;
+using RibbonRoll.Engine;
+
+namespace RibbonRoll.Game.Tests.Performance;
+
+/// <summary>
+/// Ten minutes of Level 1 as a restless player plays it: a tap and a weave left and right every 7 s, so the
+/// runner starts, changes colour in the wells, dies at the traps, fails and restarts, again and again. After
+/// the first minute (every kind of event has happened by then, and its code has run once) no frame may
+/// allocate: a game that allocates in play collects garbage in play, and a collection is a dropped frame.
+/// </summary>
+public class SteadyPlayAllocationTests
+{
+    private const float Frame = 1f / 60f;
+    private const int Frames = 600 * 60;
+    private const int WarmUpFrames = 60 * 60;
+
+    // Still allocating, measured over the nine steady minutes (87.98 B/frame, 914 of 32400 frames, one gen-0
+    // collection): a coin icon reaching the money label (the clip's AddMoney event: Money.AddValue and the
+    // save it writes) 5.4-5.5 KB each, about 400 times, 1.94 MB in all; the physics step, mostly a level
+    // restart's 22,664 B once every 28 s, 528 KB in all; timed sequences' waits 32 KB; pointer dispatch 23 KB.
+    [Fact(Skip = "Coin payments and level restarts still allocate; see the list above")]
+    public void Level1_AllocatesNothingPerFrame_OverTenMinutesOfDeathsWellsAndRestarts()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rr-alloc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new HostOptions { Mode = HostMode.Headless, Scene = "Level 1", DataDir = dir, NoAnalytics = true };
+            using var session = GameSession.Start(options, TextWriter.Null, out var error);
+            Assert.True(session is not null, error);
+            Assert.True(session.LoadFirstScene());
+            var script = InputScript.Load(Path.Combine(AppContext.BaseDirectory, "Host", "Scripts", "level1-weave-600s.jsonl"), out var scriptError);
+            Assert.True(script is not null, scriptError);
+            var input = new HostInput(session);
+            var world = session.World;
+
+            var perFrame = new long[Frames];
+            var events = new int[Frames];
+            var log = world.Log;
+            var elapsed = 0.0;
+            var collections = 0;
+            for (var f = 0; f < Frames; f++)
+            {
+                input.FeedScript(script, elapsed + Frame);
+                if (f == WarmUpFrames)
+                {
+                    collections = GC.CollectionCount(0);
+                }
+
+                var lines = log.InfoCount + log.WarningCount + log.ErrorCount;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                world.Frame(Frame);
+                perFrame[f] = GC.GetAllocatedBytesForCurrentThread() - before;
+                events[f] = log.InfoCount + log.WarningCount + log.ErrorCount - lines;
+                elapsed += Frame;
+            }
+
+            collections = GC.CollectionCount(0) - collections;
+            var steady = perFrame.AsSpan(WarmUpFrames);
+            long total = 0;
+            var allocating = 0;
+            foreach (var bytes in steady)
+            {
+                total += bytes;
+                allocating += bytes > 0 ? 1 : 0;
+            }
+
+            Assert.True(total == 0 && collections == 0, Describe(perFrame, events, total, allocating, collections));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    private static string Describe(long[] perFrame, int[] events, long total, int allocating, int collections)
+    {
+        var text = new StringBuilder();
+        text.Append($"{total} B over {Frames - WarmUpFrames} frames after warm-up ({(double)total / (Frames - WarmUpFrames):0.##} B/frame), ");
+        text.Append($"{allocating} frames allocating, {collections} gen-0 collections. Worst frames:\n");
+        var worst = Enumerable.Range(WarmUpFrames, Frames - WarmUpFrames).Where(f => perFrame[f] > 0).OrderByDescending(f => perFrame[f]).Take(12);
+        foreach (var f in worst)
+        {
+            text.Append($"  frame {f} (t {f * Frame:0.00} s): {perFrame[f]} B, {events[f]} log lines\n");
+        }
+
+        var quiet = Enumerable.Range(WarmUpFrames, Frames - WarmUpFrames).Count(f => perFrame[f] > 0 && events[f] == 0);
+        text.Append($"  frames allocating without a log line: {quiet}\n");
+        return text.ToString();
+    }
+}
