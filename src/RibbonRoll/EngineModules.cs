@@ -1,5 +1,4 @@
 using Game.UI;
-using Raylib_cs;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Animation;
 using RibbonRoll.Engine.Physics;

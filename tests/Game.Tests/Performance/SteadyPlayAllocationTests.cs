@@ -1,6 +1,4 @@
 using System.Text;
-using RibbonRoll;
-using RibbonRoll.Engine;
 
 namespace RibbonRoll.Game.Tests.Performance;
 
