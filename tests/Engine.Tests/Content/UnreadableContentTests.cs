@@ -12,7 +12,7 @@ public class UnreadableContentTests
     public static TheoryData<string, string> Cases()
     {
         var cases = new TheoryData<string, string>();
-        foreach (var kind in new[] { SpecialFiles.Fifo, SpecialFiles.Socket })
+        foreach (var kind in new[] { NonRegularFiles.Fifo, NonRegularFiles.Socket })
         {
             foreach (var file in new[] { ContentLibrary.SceneListFile, Scene, Template, "assets/loose.json" })
             {
@@ -32,9 +32,9 @@ public class UnreadableContentTests
         {
             File.Delete(Path.Combine(folder.Root, file));
         }
-        using var special = SpecialFiles.Make(kind, Path.Combine(folder.Root, file));
+        using var special = NonRegularFiles.Make(kind, Path.Combine(folder.Root, file));
 
-        var errors = SpecialFiles.WithinSeconds(() => ContentValidator.Validate(folder.Root, ContentFolder.Assemblies), Path.Combine(folder.Root, file));
+        var errors = NonRegularFiles.WithinSeconds(() => ContentValidator.Validate(folder.Root, ContentFolder.Assemblies), Path.Combine(folder.Root, file));
 
         var error = Assert.Single(errors, e => e.File == file);
         Assert.Equal((JsonPathText.Root, ContentErrorKind.FileNotFound), (error.JsonPath, error.Kind));
@@ -49,10 +49,10 @@ public class UnreadableContentTests
             ("scenes.json", """{ "scenes": [ { "name": "Good", "path": "scenes/good.scene.json" }, { "name": "Pipe", "path": "scenes/test.scene.json" } ] }"""),
             ("scenes/good.scene.json", """{ "objects": [ { "name": "Kept" } ] }"""));
         var fifo = Path.Combine(folder.Root, Scene);
-        SpecialFiles.Make(SpecialFiles.Fifo, fifo);
+        NonRegularFiles.Make(NonRegularFiles.Fifo, fifo);
         var (world, log, _) = folder.Load();
 
-        var loaded = SpecialFiles.WithinSeconds(() => world.Scenes.LoadNow(1), fifo);
+        var loaded = NonRegularFiles.WithinSeconds(() => world.Scenes.LoadNow(1), fifo);
         world.Frame(1f / 60f);
 
         Assert.False(loaded);

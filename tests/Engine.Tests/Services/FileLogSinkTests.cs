@@ -76,9 +76,9 @@ public sealed class FileLogSinkTests : IDisposable
     [UnixFact]
     public void Sink_StaysSilentWithoutBlocking_WhenTheLogIsAFifo()
     {
-        SpecialFiles.Make(SpecialFiles.Fifo, LogFile);
+        NonRegularFiles.Make(NonRegularFiles.Fifo, LogFile);
 
-        using var sink = SpecialFiles.WithinSeconds(() => new FileLogSink(_folder.Root), LogFile);
+        using var sink = NonRegularFiles.WithinSeconds(() => new FileLogSink(_folder.Root), LogFile);
         sink.Write(LogLevel.Info, "dropped");
 
         Assert.False(sink.IsWriting);

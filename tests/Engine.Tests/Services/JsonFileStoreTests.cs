@@ -178,12 +178,12 @@ public sealed class JsonFileStoreTests : IDisposable
     }
 
     [UnixTheory]
-    [MemberData(nameof(SpecialFiles.Kinds), MemberType = typeof(SpecialFiles))]
+    [MemberData(nameof(NonRegularFiles.Kinds), MemberType = typeof(NonRegularFiles))]
     public void Open_MovesSaveAsideWithoutBlocking_WhenItIsNotARegularFile(string kind)
     {
-        using var special = SpecialFiles.Make(kind, Prefs);
+        using var special = NonRegularFiles.Make(kind, Prefs);
 
-        var store = SpecialFiles.WithinSeconds(Open, Prefs);
+        var store = NonRegularFiles.WithinSeconds(Open, Prefs);
 
         var movedTo = _folder[$"prefs.json.corrupt-{Stamp}"];
         Assert.True(Path.Exists(movedTo), "the thing in the save's place is moved aside, not deleted");

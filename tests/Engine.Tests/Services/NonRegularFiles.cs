@@ -8,7 +8,7 @@ namespace RibbonRoll.Engine.Tests;
 /// oversized file. Reading any of these the naive way hangs the test run or exhausts memory, so callers run
 /// the code under test through <see cref="WithinSeconds{T}"/>.
 /// </summary>
-public static class SpecialFiles
+public static class NonRegularFiles
 {
     public const string Fifo = "FIFO";
     public const string LinkToZero = "link to /dev/zero";
