@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using RibbonRoll.Engine;
 using Shared;
 
@@ -28,12 +29,19 @@ public sealed class SteeringBot
     private const double TapPeriod = 0.12;
 
     private readonly bool _careless;
+    private readonly StringBuilder? _script;
     private Finger? _finger;
     private double _time;
     private double _nextTap;
     private bool _wasStarted;
 
-    public SteeringBot(bool careless = false) => _careless = careless;
+    /// <param name="careless">Tap to start and never steer.</param>
+    /// <param name="script">Where the finger writes what it did, as an input script; null for nowhere.</param>
+    public SteeringBot(bool careless = false, StringBuilder? script = null)
+    {
+        _careless = careless;
+        _script = script;
+    }
 
     public TrackPlan? Plan { get; private set; }
 
@@ -57,7 +65,7 @@ public sealed class SteeringBot
     /// <summary>Called once a frame before the world steps <paramref name="dt"/> seconds.</summary>
     public void BeforeFrame(World world, float dt)
     {
-        _finger ??= new Finger(new Vector2(world.ScreenSize.X / 2f, world.ScreenSize.Y * 0.6f));
+        _finger ??= new Finger(new Vector2(world.ScreenSize.X / 2f, world.ScreenSize.Y * 0.6f), _script);
         _finger.Time = _time;
         _finger.Tick(world);
         var runner = LevelInfo.LookTarget?.Transform;
