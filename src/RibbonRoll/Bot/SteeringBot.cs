@@ -60,6 +60,9 @@ public sealed class SteeringBot
 
     public float LastZ { get; private set; }
 
+    /// <summary>The smallest the roll was between the start and the finish, as its visible scale; the level is lost below <see cref="Morvane.Player.LOSE_SCALE"/>.</summary>
+    public float LowestScale { get; private set; } = float.PositiveInfinity;
+
     public bool Done => Outcome != BotOutcome.Playing;
 
     /// <summary>Called once a frame before the world steps <paramref name="dt"/> seconds.</summary>
@@ -102,6 +105,11 @@ public sealed class SteeringBot
         }
 
         var player = runner?.GameObject.GetComponent<Morvane.Player>();
+        if (player is not null && started && !LevelInfo.Finished && Outcome == BotOutcome.Playing)
+        {
+            LowestScale = MathF.Min(LowestScale, player.VisibleScale);
+        }
+
         if (Outcome == BotOutcome.Playing && StartedAt is not null && !LevelInfo.Finished &&
             (player?.State == Morvane.StatePlayer.Lose || (_wasStarted && !started)))
         {
@@ -171,7 +179,7 @@ public sealed class SteeringBot
     public string Describe(string scene) => Outcome switch
     {
         BotOutcome.Completed => string.Create(CultureInfo.InvariantCulture,
-            $"{scene}: completed, {SecondsToFinish:0.0} s to the finish, bonus {Bonus}"),
+            $"{scene}: completed, {SecondsToFinish:0.0} s to the finish, bonus {Bonus}, roll never below {LowestScale:0.000}"),
         BotOutcome.Lost => string.Create(CultureInfo.InvariantCulture,
             $"{scene}: lost at z {LostAt?.Z:0.0} ({LostAt?.Cause}) after {(_time - (StartedAt ?? 0)):0.0} s"),
         _ => string.Create(CultureInfo.InvariantCulture, $"{scene}: still playing at z {LastZ:0.0}"),
