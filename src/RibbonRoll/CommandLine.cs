@@ -92,6 +92,17 @@ public static class CommandLine
     private static readonly Argument<string?> ValidateFolder = PathArgument("DIR", "validate", "Content folder (default: the game's own).");
     private static readonly Argument<string?> SchemaFile = PathArgument("FILE", "schema", "File to write (default: stdout).");
 
+    private static readonly Option<string?> BotSceneOption = new("--scene")
+    {
+        HelpName = "NAME|INDEX",
+        Description = "The level scene the bot plays, by name or index.",
+        CustomParser = result => ValueOf(result, "--scene"),
+    };
+
+    private static readonly Option<bool> BotWindowFlag = Flag("--window", "Play in the window, to watch the bot (default: headless).");
+    private static readonly Option<string?> BotDataDirOption = PathOption("--data-dir", "DIR", "Folder for progress and logs (default: the platform's data folder).");
+    private static readonly Option<int> BotSeedOption = Whole("--seed", "N", int.MinValue, int.MaxValue, 0, "Seed of the game's random numbers.");
+
     private static readonly Command Root = BuildRoot();
 
     /// <summary>Parses the arguments, or returns an error text (the host prints it and exits with 2).</summary>
@@ -178,6 +189,23 @@ public static class CommandLine
         schema.Validators.Add(CheckNoGameFlags);
         schema.SetAction(parse => Program.WriteSchema(parse.GetValue(SchemaFile), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         root.Add(schema);
+
+        var bot = new Command("bot", "Let the steering bot play a level; exit 0 when it completes the level, 1 when not.")
+        {
+            BotSceneOption, BotWindowFlag, BotDataDirOption, BotSeedOption,
+        };
+        bot.Validators.Add(CheckNoGameFlags);
+        bot.Validators.Add(result =>
+        {
+            if (result.GetResult(BotSceneOption) is null)
+            {
+                result.AddError("bot needs --scene NAME, the level to play");
+            }
+        });
+        bot.SetAction(parse => Bot.BotRun.Run(
+            new HostOptions { Scene = Safe(parse, BotSceneOption), DataDir = Safe(parse, BotDataDirOption), Seed = Safe(parse, BotSeedOption) },
+            parse.GetValue(BotWindowFlag), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        root.Add(bot);
         return root;
     }
 

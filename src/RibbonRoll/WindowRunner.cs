@@ -52,7 +52,9 @@ public static class WindowRunner
         () => Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0),
         rumble: null);
 
-    public static int Run(GameSession session, InputScript script, HostOptions options)
+    // beforeFrame: a program's input for the frame about to run (its length in seconds), fed after the devices
+    // and the script; false ends the run as the pause screen's quit does. The bot plays through it.
+    public static int Run(GameSession session, InputScript script, HostOptions options, Func<World, float, bool>? beforeFrame = null)
     {
         var world = session.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -210,6 +212,11 @@ public static class WindowRunner
 
                 realTime += dt;
                 input.FeedScript(script, realTime);
+                if (beforeFrame?.Invoke(world, dt) == false)
+                {
+                    input.Quit();
+                }
+
                 if (input.QuitRequested)
                 {
                     break;

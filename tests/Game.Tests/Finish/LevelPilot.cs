@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Morvane;
+using RibbonRoll.Bot;
 using RibbonRoll.Engine;
 using Shared;
 
@@ -17,7 +18,6 @@ namespace RibbonRoll.Game.Tests.Finish;
 internal sealed class LevelPilot
 {
     private const float Frame = 1f / 60f;
-    private const float Sensitivity = 110f;
 
     /// <summary>Level 1's pieces passed the way a careful player would: grow fields and parts taken, spikes, traps and shrink fields avoided.</summary>
     public static readonly (double Z, double X)[] Level1Route =
@@ -32,13 +32,10 @@ internal sealed class LevelPilot
     private readonly float _releaseZ;
     private GameSession _session = null!;
     private double _time;
-    private Vector2 _pointer;
-    private bool _down;
+    private Finger _finger = null!;
     private bool _sawFail;
     private bool _sawLevel;
     private int _money;
-    private int _pendingUp;
-    private Vector2 _lastAt;
 
     public LevelPilot((double Z, double X)[] route, float releaseZ)
     {
@@ -91,7 +88,7 @@ internal sealed class LevelPilot
         LevelInfo.CoinGainEvent.Add(OnCoinTouched);
         _money = global::Game.Money.Value;
         global::Game.Money.ValueChangedEvent.Add(OnMoneyChanged);
-        _pointer = new Vector2(world.ScreenSize.X / 2f, world.ScreenSize.Y * 0.6f);
+        _finger = new Finger(new Vector2(world.ScreenSize.X / 2f, world.ScreenSize.Y * 0.6f), _script);
         var finishAt = -1.0;
         var tapsLeft = Taps;
         var earlyLeft = EarlyTaps;
@@ -102,6 +99,7 @@ internal sealed class LevelPilot
         var wonAt = -1.0;
         for (var f = 0; f < frames; f++)
         {
+            _finger.Time = _time;
             var runner = LevelInfo.LookTarget?.Transform;
             if (runner is not null && !_sawLevel)
             {
@@ -119,11 +117,11 @@ internal sealed class LevelPilot
                     failedAt = -1;
                     attempt++;
                 }
-                else if (failedAt < 0 && _time >= 0.5 && _time >= nextTap && !_down)
+                else if (failedAt < 0 && _time >= 0.5 && _time >= nextTap && !_finger.IsDown)
                 {
                     Send(world, PointerEventKind.Down);
                 }
-                else if (failedAt < 0 && _down && _time >= nextTap + 0.05 && LevelInfo.IsStarted)
+                else if (failedAt < 0 && _finger.IsDown && _time >= nextTap + 0.05 && LevelInfo.IsStarted)
                 {
                     Send(world, PointerEventKind.Up);
                 }
@@ -131,19 +129,19 @@ internal sealed class LevelPilot
             else if (runner is not null && LevelInfo.IsStarted && !LevelInfo.Finished)
             {
                 var p = runner.Position;
-                if (_down && p.Z < _releaseZ)
+                if (_finger.IsDown && p.Z < _releaseZ)
                 {
                     if (!careless)
                     {
                         Steer(world, runner, p);
                     }
                 }
-                else if (_down && _time >= nextTap)
+                else if (_finger.IsDown && _time >= nextTap)
                 {
                     Send(world, PointerEventKind.Up);
                     nextTap = _time + 0.1;
                 }
-                else if (!_down && earlyLeft > 0 && _time >= nextTap)
+                else if (!_finger.IsDown && earlyLeft > 0 && _time >= nextTap)
                 {
                     earlyLeft--;
                     Send(world, PointerEventKind.Down);
@@ -158,11 +156,11 @@ internal sealed class LevelPilot
                     nextTap = _time + 0.05;
                 }
 
-                if (_down && _time >= nextTap - 0.1)
+                if (_finger.IsDown && _time >= nextTap - 0.1)
                 {
                     Send(world, PointerEventKind.Up);
                 }
-                else if (!_down && tapsLeft > 0 && _time >= nextTap)
+                else if (!_finger.IsDown && tapsLeft > 0 && _time >= nextTap)
                 {
                     tapsLeft--;
                     Send(world, PointerEventKind.Down);
@@ -171,7 +169,7 @@ internal sealed class LevelPilot
             }
             else if (LevelInfo.Finished && NextAfterWin)
             {
-                if (_down)
+                if (_finger.IsDown)
                 {
                     Send(world, PointerEventKind.Up);
                 }
@@ -198,14 +196,7 @@ internal sealed class LevelPilot
                     $"{_time:0.00} z {runner.Position.Z:0.0} x {runner.Position.X:0.00} n {player?.NormalizedScale:0.000} v {player?.VisibleScale:0.000} s {runner.GameObject.GetComponent<Movement>()?.CurrentSpeed:0.0}"));
             }
 
-            if (_pendingUp > 0 && --_pendingUp == 0)
-            {
-                var keep = _pointer;
-                _pointer = _lastAt;
-                Send(world, PointerEventKind.Up);
-                _pointer = keep;
-            }
-
+            _finger.Tick(world);
             world.Frame(Frame);
             _time += Frame;
             if (stopWhen?.Invoke(session) == true)
@@ -218,20 +209,9 @@ internal sealed class LevelPilot
         return stdout.ToString();
     }
 
-    // Held a few frames: a press and release inside one frame is missed by polling in the window build.
     private void TapAt(World world, Vector2 at, ref double nextTap)
     {
-        var keep = _pointer;
-        if (_down)
-        {
-            Send(world, PointerEventKind.Up);
-        }
-
-        _pointer = at;
-        _lastAt = at;
-        Send(world, PointerEventKind.Down);
-        _pendingUp = 4;
-        _pointer = keep;
+        _finger.TapAt(world, at);
         nextTap = _time + 0.3;
     }
 
@@ -263,25 +243,7 @@ internal sealed class LevelPilot
         _money = value;
     }
 
-    private void Steer(World world, Transform runner, Vector3 p)
-    {
-        var rotation = runner.GameObject.GetComponent<Rotation>();
-        if (rotation is null)
-        {
-            return;
-        }
-
-        var goal = TargetX(p.Z + 2.5f);
-        var wanted = Math.Clamp((goal - p.X) * 22f, -32f, 32f);
-        var delta = (wanted - rotation.TargetAngle) / Sensitivity * world.ScreenSize.X;
-        if (MathF.Abs(delta) < 0.5f)
-        {
-            return;
-        }
-
-        _pointer.X += MathF.Round(delta);
-        Send(world, PointerEventKind.Move);
-    }
+    private void Steer(World world, Transform runner, Vector3 p) => _finger.SteerToward(world, runner, TargetX(p.Z + 2.5f));
 
     private float TargetX(float z)
     {
@@ -305,10 +267,7 @@ internal sealed class LevelPilot
 
     private void Send(World world, PointerEventKind kind)
     {
-        world.Pointers.Enqueue(new PointerInputEvent(kind, _pointer));
-        _down = kind switch { PointerEventKind.Down => true, PointerEventKind.Up => false, _ => _down };
-        var type = kind switch { PointerEventKind.Down => "down", PointerEventKind.Up => "up", _ => "move" };
-        _script.Append(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"t\": {_time + 0.001:0.0000}, \"type\": \"{type}\", \"x\": {_pointer.X:0}, \"y\": {_pointer.Y:0}}}\n"));
+        _finger.Time = _time;
+        _finger.Send(world, kind);
     }
 }
