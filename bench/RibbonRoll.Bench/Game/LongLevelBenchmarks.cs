@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using RibbonRoll.Engine;
 using Shared;
 
 namespace RibbonRoll.Bench.Game;
@@ -9,13 +8,15 @@ namespace RibbonRoll.Bench.Game;
 /// Level 1's logic and physics frame with the level's pieces (everything under "Track", "Pieces" and "Pickups",
 /// and the finish) repeated further along +z, the runner playing the first copy as usual. A long level should
 /// cost what is near the runner, so 16 copies should cost little more than one.
-/// <para>Each iteration restarts the level in place, lays fresh copies, and plays 540 frames (9 s of play, short of
-/// the roll running out).</para>
+/// <para>The copies are laid once; the hub restarts the level in place, copies included. An iteration plays six
+/// attempts of 540 frames (9 s of play, short of the roll running out), each after a restart.</para>
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class LongLevelBenchmarks
 {
-    private const int FramesPerIteration = 540;
+    private const int FramesPerAttempt = 540;
+    private const int AttemptsPerIteration = 6;
 
     // Longer than the level's ground (z from -10 to 230), so the copies never overlap.
     private const float CopySpacing = 260f;
@@ -24,7 +25,7 @@ public class LongLevelBenchmarks
 
     private GameSession _level = null!;
     private LevelInfo _hub = null!;
-    private readonly List<GameObject> _copies = new();
+    private long _frame;
 
     [Params(1, 4, 16)]
     public int Copies { get; set; }
@@ -37,9 +38,9 @@ public class LongLevelBenchmarks
         _level.LoadFirstScene();
         _level.World.Frame(1f / 60f);
         _hub = _level.World.Scenes.ActiveScene!.Find("Level")!.GetComponent<LevelInfo>()!;
-        // Warm every path once: a full attempt on the long level, then a restart.
         LayCopies();
         _level.World.Frame(1f / 60f);
+        // Warm every path once: a full attempt on the long level; the first timed frame restarts it.
         LevelInfo.LevelStart();
         for (var i = 0; i < 1400; i++)
         {
@@ -47,27 +48,23 @@ public class LongLevelBenchmarks
         }
     }
 
-    [IterationSetup(Target = nameof(LongLevelFrame))]
-    public void RestartAndStart()
+    /// <summary>
+    /// One frame; every <see cref="FramesPerAttempt"/> frames the level is restarted in place and started again
+    /// first (two frames more), so that an iteration of several attempts is long enough to time well.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = 1)]
+    [InvocationCount(FramesPerAttempt * AttemptsPerIteration)]
+    public void LongLevelFrame()
     {
-        // The hub restarts the level in place, so the last iteration's copies are still there.
-        foreach (var copy in _copies)
+        if (_frame++ % FramesPerAttempt == 0)
         {
-            _level.World.Destroy(copy);
+            _hub.Restart();
+            _level.World.Frame(1f / 60f);
+            LevelInfo.LevelStart();
         }
 
-        _copies.Clear();
-        _hub.Restart();
-        _level.World.Frame(1f / 60f);
-        LayCopies();
-        _level.World.Frame(1f / 60f);
-        LevelInfo.LevelStart();
         _level.World.Frame(1f / 60f);
     }
-
-    [Benchmark(OperationsPerInvoke = 1)]
-    [InvocationCount(FramesPerIteration)]
-    public void LongLevelFrame() => _level.World.Frame(1f / 60f);
 
     [GlobalCleanup]
     public void Cleanup() => _level.Dispose();
@@ -82,7 +79,6 @@ public class LongLevelBenchmarks
             for (var copy = 1; copy < Copies; copy++)
             {
                 var clone = _level.World.Instantiate(template, template.Transform.Parent);
-                _copies.Add(clone);
                 clone.Transform.LocalPosition = template.Transform.LocalPosition + new Vector3(0f, 0f, CopySpacing * copy);
             }
         }
