@@ -34,6 +34,9 @@ public sealed class Transform
     /// <summary>Grows every time the world pose of this transform may have changed.</summary>
     public long Version { get; private set; }
 
+    /// <summary>Told whenever <see cref="Version"/> grows; the physics hangs its colliders here to sync only what moved.</summary>
+    internal ITransformWatcher? Watcher { get; set; }
+
     public Transform Root => Parent is null ? this : Parent.Root;
 
     public Vector3 LocalPosition
@@ -196,6 +199,7 @@ public sealed class Transform
     {
         Version++;
         _dirty = true;
+        Watcher?.TransformChanged();
         foreach (var child in _children)
         {
             child.MarkDirty();
@@ -225,6 +229,12 @@ public sealed class Transform
 
         _dirty = false;
     }
+}
+
+/// <summary>Told every time a transform's world pose may have changed (its <see cref="Transform.Version"/> grows).</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged();
 }
 
 /// <summary>Euler-angle conversions in degrees, applied z first, then x, then y.</summary>

@@ -169,6 +169,9 @@ internal sealed class ColliderState
     public float AppliedFriction { get; set; } = float.NaN;
 
     public bool Removed { get; set; }
+
+    /// <summary>In the list of colliders the next sync looks at.</summary>
+    public bool InWalk { get; set; }
 }
 
 /// <summary>Everything a collider's shapes depend on; a difference means a rebuild.</summary>

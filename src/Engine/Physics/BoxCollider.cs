@@ -11,7 +11,11 @@ public sealed class BoxCollider : PhysicsCollider
     public Vector3 Size
     {
         get => size;
-        set => size = value;
+        set
+        {
+            size = value;
+            ShapeChanged();
+        }
     }
 
     internal override ShapeSettings Settings => new(size, center);

@@ -15,13 +15,21 @@ public sealed class CapsuleCollider : PhysicsCollider
     public float Radius
     {
         get => radius;
-        set => radius = value;
+        set
+        {
+            radius = value;
+            ShapeChanged();
+        }
     }
 
     public float Height
     {
         get => height;
-        set => height = value;
+        set
+        {
+            height = value;
+            ShapeChanged();
+        }
     }
 
     internal override ShapeSettings Settings => new(new Vector3(radius, height, 0f), center);

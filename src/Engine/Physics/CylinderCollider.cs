@@ -22,20 +22,32 @@ public sealed class CylinderCollider : PhysicsCollider
     public float Radius
     {
         get => radius;
-        set => radius = value;
+        set
+        {
+            radius = value;
+            ShapeChanged();
+        }
     }
 
     public float Height
     {
         get => height;
-        set => height = value;
+        set
+        {
+            height = value;
+            ShapeChanged();
+        }
     }
 
     /// <summary>The local axis of the cylinder: 0 = x, 1 = y, 2 = z; anything else counts as y.</summary>
     public int Direction
     {
         get => direction;
-        set => direction = value;
+        set
+        {
+            direction = value;
+            ShapeChanged();
+        }
     }
 
     private int Axis => direction is 0 or 2 ? direction : 1;

@@ -16,7 +16,11 @@ public sealed class MeshCollider : PhysicsCollider
     public MeshData? Mesh
     {
         get => mesh;
-        set => mesh = value;
+        set
+        {
+            mesh = value;
+            ShapeChanged();
+        }
     }
 
     internal override ShapeSettings Settings => new(Vector3.Zero, center, mesh, mesh?.Version ?? 0);

@@ -6,8 +6,11 @@ namespace RibbonRoll.Engine.Physics;
 /// <summary>
 /// Base of the engine's colliders. A collider follows its object's world pose and world scale (a zero scale
 /// component removes it from every contact); it belongs to the nearest enabled <see cref="Rigidbody"/> on its
-/// object or a parent, and is static without one. Settings are plain fields, read at every physics step, so a
-/// change takes effect at the next step. Everything here runs on the world's thread.
+/// object or a parent, and is static without one. Settings are plain fields; a change through the matching
+/// property takes effect at the next step. A static collider at rest is not looked at step by step: it is synced
+/// when it is created, switched on or off, destroyed, moved (its transform or a parent's, by code or by a clip) or
+/// edited through a property, so a field written directly on a resting static collider waits for one of those.
+/// Colliders on a rigid body are read at every step, fields included. Everything here runs on the world's thread.
 /// </summary>
 public abstract class PhysicsCollider : Collider
 {
@@ -28,13 +31,21 @@ public abstract class PhysicsCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set => center = value;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
     }
 
     public float Friction
     {
         get => friction;
-        set => friction = value;
+        set
+        {
+            friction = value;
+            ShapeChanged();
+        }
     }
 
     /// <summary>The friction handed to the physics: a negative or non-finite value counts as the default.</summary>
@@ -85,6 +96,15 @@ public abstract class PhysicsCollider : Collider
     }
 
     internal virtual void CreateBakedShapes(in Matrix4x4 bodyFromShape, List<RigidBodyShape> shapes) { }
+
+    /// <summary>Brings a resting static collider back into the next step's sync after a property set.</summary>
+    private protected void ShapeChanged()
+    {
+        if (State is { Removed: false } state)
+        {
+            World.GetSystem<PhysicsWorld>()?.Enqueue(state);
+        }
+    }
 
     protected internal override void Awake() => State = null;
 

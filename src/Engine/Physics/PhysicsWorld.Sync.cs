@@ -8,6 +8,7 @@ namespace RibbonRoll.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private static readonly Predicate<ColliderState> IsRemovedCollider = static c => c.Removed;
+    private static readonly Comparison<ColliderState> ByCreation = static (a, b) => a.Id.CompareTo(b.Id);
     private static readonly Predicate<Rigidbody> IsDestroyedBody = static r => r.IsDestroyed;
     private static readonly Predicate<PhysicsJoint> IsDestroyedJoint = static j => j.IsDestroyed;
     private bool _warnedMeshOnBody;
@@ -22,14 +23,50 @@ public sealed partial class PhysicsWorld
             SyncRigidbodies(step);
         }
 
-        for (var i = 0; i < _colliders.Count; i++)
+        if (structure)
         {
-            SyncCollider(_colliders[i], structure);
+            // Bodies came or went, so any collider may belong to another body now: look at all of them.
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                SyncCollider(_colliders[i], structure: true);
+            }
+
+            CollidersSyncedLastStep = _colliders.Count;
+            for (var i = 0; i < _walk.Count; i++)
+            {
+                _walk[i].InWalk = false;
+            }
+
+            _walk.Clear();
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                if (StaysInWalk(_colliders[i]))
+                {
+                    Enqueue(_colliders[i]);
+                }
+            }
+        }
+        else
+        {
+            SyncWalk();
+        }
+
+        if (structure || _collidersRemoved)
+        {
+            _collidersRemoved = false;
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                if (_colliders[i].Removed)
+                {
+                    ColliderWatch.Remove(_colliders[i]);
+                }
+            }
+
+            _colliders.RemoveAll(IsRemovedCollider);
         }
 
         if (structure)
         {
-            _colliders.RemoveAll(IsRemovedCollider);
             _rigidbodies.RemoveAll(IsDestroyedBody);
         }
 
@@ -61,6 +98,48 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>
+    /// Syncs the colliders in the walk, in creation order as a full pass would, then keeps only those on rigid
+    /// bodies: a static collider leaves the walk once it is in line, until it is moved, switched or resized again.
+    /// </summary>
+    private void SyncWalk()
+    {
+        var walk = _walk;
+        for (var i = 1; i < walk.Count; i++)
+        {
+            if (walk[i - 1].Id > walk[i].Id)
+            {
+                walk.Sort(ByCreation);
+                break;
+            }
+        }
+
+        CollidersSyncedLastStep = walk.Count;
+        for (var i = 0; i < walk.Count; i++)
+        {
+            SyncCollider(walk[i], structure: false);
+        }
+
+        var kept = 0;
+        for (var i = 0; i < walk.Count; i++)
+        {
+            var state = walk[i];
+            if (StaysInWalk(state))
+            {
+                walk[kept++] = state;
+            }
+            else
+            {
+                state.InWalk = false;
+            }
+        }
+
+        walk.RemoveRange(kept, walk.Count - kept);
+    }
+
+    /// <summary>Colliders on rigid bodies move with them and may have their fields edited at any step.</summary>
+    private static bool StaysInWalk(ColliderState state) => !state.Removed && state.Body is { IsStatic: false };
 
     private void SyncRigidbodies(float step)
     {
@@ -283,6 +362,11 @@ public sealed partial class PhysicsWorld
             foreach (var shape in state.Shapes)
             {
                 shape.UpdateWorldBoundingBox();
+                // The broad phase refreshes only active proxies; a static one keeps its old box unless told.
+                if (body.IsStatic)
+                {
+                    _native.DynamicTree.Update(shape);
+                }
             }
 
             return;

@@ -40,9 +40,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private readonly List<PhysicsJoint> _joints = new();
     private readonly Dictionary<RigidBodyShape, ColliderState> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly List<RigidBodyShape> _shapeScratch = new();
+
+    // The colliders the next sync looks at: those on rigid bodies, and static ones that were created, switched,
+    // moved, resized or destroyed since the last step. A resting static collider is not in it.
+    private readonly List<ColliderState> _walk = new();
     private int _nextColliderId;
     private int _nextBodyId;
     private bool _structureDirty;
+    private bool _collidersRemoved;
 
     private PhysicsWorld(World world)
     {
@@ -79,6 +84,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>Colliders the last step's sync looked at (every collider on a step where bodies came or went).</summary>
+    internal int CollidersSyncedLastStep { get; private set; }
 
     /// <summary>
     /// The Jitter2 world, for measurements and debugging. Adding or removing bodies or shapes behind the
@@ -128,9 +136,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
             var state = new ColliderState(_nextColliderId++, collider);
             collider.State = state;
             _colliders.Add(state);
+            ColliderWatch.Add(this, state);
         }
 
-        _structureDirty = true;
+        Enqueue(collider.State);
     }
 
     internal void Register(Rigidbody rigidbody)
@@ -151,16 +160,36 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
     }
 
-    internal void MarkDirty(Component component) => _structureDirty = true;
+    internal void MarkDirty(Component component)
+    {
+        if (component is PhysicsCollider { State: { } state })
+        {
+            Enqueue(state);
+        }
+        else
+        {
+            _structureDirty = true;
+        }
+    }
 
     internal void Unregister(PhysicsCollider collider)
     {
         if (collider.State is { } state)
         {
             state.Removed = true;
+            _collidersRemoved = true;
+            Enqueue(state);
         }
+    }
 
-        _structureDirty = true;
+    /// <summary>Puts a collider into the next step's sync; once is enough however often it is called.</summary>
+    internal void Enqueue(ColliderState state)
+    {
+        if (!state.InWalk)
+        {
+            state.InWalk = true;
+            _walk.Add(state);
+        }
     }
 
     internal void Unregister(Rigidbody rigidbody) => _structureDirty = true;

@@ -11,7 +11,11 @@ public sealed class SphereCollider : PhysicsCollider
     public float Radius
     {
         get => radius;
-        set => radius = value;
+        set
+        {
+            radius = value;
+            ShapeChanged();
+        }
     }
 
     internal override ShapeSettings Settings => new(new Vector3(radius, 0f, 0f), center);
