@@ -17,9 +17,7 @@ namespace Director;
 /// </summary>
 public sealed class CameraFollower : Component
 {
-    private const float DefaultSmooth = 0.99f;
-    private const float MinSmooth = -5f;
-    private const float MaxSmooth = 0.999f;
+    private const float DefaultSmooth = CameraSmoothing.Default;
 
     // Shared by every follower that has not set itself up, so an idle one costs nothing to clone or keep.
     private static readonly Action Idle = static () => { };
@@ -51,8 +49,8 @@ public sealed class CameraFollower : Component
             return;
         }
 
-        _positionSmooth = CheckedSmooth(_positionSmooth, nameof(_positionSmooth));
-        _shiftingSmooth = CheckedSmooth(_shiftingSmooth, nameof(_shiftingSmooth));
+        _positionSmooth = CameraSmoothing.Checked(this, _positionSmooth, nameof(_positionSmooth));
+        _shiftingSmooth = CameraSmoothing.Checked(this, _shiftingSmooth, nameof(_shiftingSmooth));
         _targetTransform = mark.Transform;
         _myTransform = Transform;
         _shift = _myTransform.Position - _targetTransform.Position;
@@ -131,25 +129,5 @@ public sealed class CameraFollower : Component
         var joint = World.CreateObject("CameraJoint");
         joint.Transform.Position = _targetTransform.Position;
         _targetTransform = joint.Transform;
-    }
-
-    private float CheckedSmooth(float value, string name)
-    {
-        if (!float.IsFinite(value))
-        {
-            GameLog.Warning(string.Create(Formats.EnUs, $"CameraFollower on '{GameObject.Name}': {name} is not a number, using {DefaultSmooth}"), this);
-            return DefaultSmooth;
-        }
-
-        if (value < MinSmooth || value > MaxSmooth)
-        {
-            var clamped = Math.Clamp(value, MinSmooth, MaxSmooth);
-            GameLog.Warning(
-                string.Create(Formats.EnUs, $"CameraFollower on '{GameObject.Name}': {name} {value} is outside {MinSmooth}..{MaxSmooth}, using {clamped}"),
-                this);
-            return clamped;
-        }
-
-        return value;
     }
 }

@@ -21,9 +21,7 @@ namespace Director;
 /// </summary>
 public sealed class FinishCamera : Component
 {
-    private const float DefaultSmooth = 0.99f;
-    private const float MinSmooth = -5f;
-    private const float MaxSmooth = 0.999f;
+    private const float DefaultSmooth = CameraSmoothing.Default;
 
     // Shared by every finish camera that has not set itself up.
     private static readonly Action Idle = static () => { };
@@ -59,9 +57,9 @@ public sealed class FinishCamera : Component
             return;
         }
 
-        _positionSmooth = CheckedSmooth(_positionSmooth, nameof(_positionSmooth));
-        _shiftingSmooth = CheckedSmooth(_shiftingSmooth, nameof(_shiftingSmooth));
-        _rotationSmooth = CheckedSmooth(_rotationSmooth, nameof(_rotationSmooth));
+        _positionSmooth = CameraSmoothing.Checked(this, _positionSmooth, nameof(_positionSmooth));
+        _shiftingSmooth = CameraSmoothing.Checked(this, _shiftingSmooth, nameof(_shiftingSmooth));
+        _rotationSmooth = CameraSmoothing.Checked(this, _rotationSmooth, nameof(_rotationSmooth));
         _targetTransform = mark.Transform;
         _myTransform = Transform;
         _shift = _positionRef?.LocalPosition ?? Vector3.Zero;
@@ -127,25 +125,5 @@ public sealed class FinishCamera : Component
         var t = Math.Clamp((1f - _rotationSmooth) * World.Time.FixedDeltaTime, 0f, 1f);
         // Lerp of System.Numerics normalizes and takes the shorter way round: the nlerp this wants.
         _myTransform.Rotation = Quaternion.Lerp(_myTransform.Rotation, _positionRef.LocalRotation, t);
-    }
-
-    private float CheckedSmooth(float value, string name)
-    {
-        if (!float.IsFinite(value))
-        {
-            GameLog.Warning(string.Create(Formats.EnUs, $"FinishCamera on '{GameObject.Name}': {name} is not a number, using {DefaultSmooth}"), this);
-            return DefaultSmooth;
-        }
-
-        if (value < MinSmooth || value > MaxSmooth)
-        {
-            var clamped = Math.Clamp(value, MinSmooth, MaxSmooth);
-            GameLog.Warning(
-                string.Create(Formats.EnUs, $"FinishCamera on '{GameObject.Name}': {name} {value} is outside {MinSmooth}..{MaxSmooth}, using {clamped}"),
-                this);
-            return clamped;
-        }
-
-        return value;
     }
 }
