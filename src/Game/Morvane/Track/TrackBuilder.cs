@@ -198,16 +198,21 @@ internal static class TrackBuilder
             }
 
             var name = "Gap" + ++gaps;
-            var midZ = (span.StartZ + span.EndZ) * 0.5f;
-            var length = span.EndZ - span.StartZ;
-            // Falling in kills through the trap's normal path; the pit's floor below keeps the roll from falling for ever.
             var kill = track.World.CreateObject(name + "_Kill", parent);
-            kill.Transform.LocalPosition = new Vector3(0f, -PitDepth * 0.5f, midZ);
+            kill.Transform.LocalPosition = new Vector3(0f, -PitDepth * 0.5f, (span.StartZ + span.EndZ) * 0.5f);
             var trigger = kill.AddComponent<BoxCollider>();
             trigger.isTrigger = true;
-            trigger.size = new Vector3(across, PitDepth - 1f, length);
+            trigger.size = new Vector3(across, PitDepth - 1f, span.EndZ - span.StartZ);
             kill.AddComponent<DeadTrap>();
-            var floor = Box(parent, name + "_Floor", new Vector3(0f, -PitDepth - 0.5f, midZ), new Vector3(across + 2f, 1f, length + 2f), look.Wall);
+        }
+
+        if (gaps > 0)
+        {
+            // Falling in kills through the trap's normal path, and the death kicks the roll back hard: one floor
+            // under the whole road, well past both ends, keeps it from falling for ever while the level fails.
+            const float Margin = 40f;
+            var floor = Box(parent, "PitFloor", new Vector3(0f, -PitDepth - 0.5f, (track.StartZ + track.EndZ) * 0.5f),
+                new Vector3(across + Margin, 1f, track.EndZ - track.StartZ + 2f * Margin), look.Wall);
             floor.Layer = 0;
             floor.AddComponent<BoxCollider>();
         }
