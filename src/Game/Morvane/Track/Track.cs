@@ -51,6 +51,12 @@ public sealed class Track : Component, IContentCheck
     {
         _spans = Layout(_sections, _startZ);
         EndZ = _spans.Length > 0 ? _spans[^1].EndZ : _startZ;
+        // A copy of a built track (World.Instantiate) arrives with its road already among its children.
+        if (TrackBuilder.IsBuilt(Transform))
+        {
+            return;
+        }
+
         var biome = _biome ?? FindBiome();
         TrackBuilder.Build(this, TrackLook.From(biome));
     }
