@@ -53,6 +53,27 @@ public class TrackValidateTests
     }
 
     [Fact]
+    public void Biome_ReportsDecorationItCannotLay_ByItsPath()
+    {
+        var biome = new Biome
+        {
+            _decorations =
+            [
+                new BiomeDecoration { mesh = RibbonRoll.Engine.Rendering.Mesh.Primitive(RibbonRoll.Engine.Rendering.PrimitiveShape.Cone), material = new RibbonRoll.Engine.Rendering.Material("tree") },
+                new BiomeDecoration { spacing = 0f },
+            ],
+        };
+
+        Assert.Equal(
+            [
+                new SettingProblem("_decorations[1].mesh", "decoration has no mesh"),
+                new SettingProblem("_decorations[1].material", "decoration has no material"),
+                new SettingProblem("_decorations[1].spacing", "decoration spacing 0 must be at least 0.5 m"),
+            ],
+            ((IContentCheck)biome).CheckContent([]));
+    }
+
+    [Fact]
     public void Validate_NamesTheFileAndJsonPath_OfABadSectionInALevel()
     {
         var root = Path.Combine(Path.GetTempPath(), "rr-test-" + Guid.NewGuid().ToString("N"));

@@ -239,7 +239,7 @@ internal static class TrackBuilder
         for (var d = 0; d < look.Decorations.Length; d++)
         {
             var kind = look.Decorations[d];
-            if (kind?.mesh is null || kind.material is null || !(kind.spacing >= 0.5f))
+            if (kind?.mesh is null || kind.material is null || !(kind.spacing >= Biome.MinDecorationSpacing))
             {
                 continue;
             }
