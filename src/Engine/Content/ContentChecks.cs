@@ -57,11 +57,15 @@ internal static class ContentChecks
 
         foreach (var problem in problems)
         {
-            var field = plan.Type.GetField(problem.Setting, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            // "_sections[2].length" points inside a setting: the field's origin, then the rest of the path as written.
+            var cut = problem.Setting.IndexOfAny(['[', '.']);
+            var name = cut > 0 ? problem.Setting[..cut] : problem.Setting;
+            var inside = cut > 0 ? problem.Setting[cut..] : "";
+            var field = plan.Type.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
             var (file, at) = field is not null && plan.Origins.TryGetValue(field, out var origin)
                 ? origin
-                : (plan.File, JsonPathText.Key(plan.JsonPath, problem.Setting));
-            errors.Add(file, at, ContentErrorKind.SettingCheck, problem.Message);
+                : (plan.File, JsonPathText.Key(plan.JsonPath, name));
+            errors.Add(file, at + inside, ContentErrorKind.SettingCheck, problem.Message);
         }
     }
 }

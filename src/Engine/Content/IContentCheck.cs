@@ -17,5 +17,8 @@ public interface IContentCheck
     IEnumerable<SettingProblem> CheckContent(IReadOnlyList<SceneEntry> scenes);
 }
 
-/// <summary>One problem of a setting: the field's name as written in content, and why.</summary>
+/// <summary>
+/// One problem of a setting: the field's name as written in content, and why. The name may go on into the
+/// setting (<c>"_sections[2].length"</c>) to point at one element or field of it.
+/// </summary>
 public sealed record SettingProblem(string Setting, string Message);

@@ -73,6 +73,9 @@ public sealed class GameContext : IWorldContext<GameContext>
     internal readonly RibbonRoll.Engine.Audio.SoundId[] SoundIds = new RibbonRoll.Engine.Audio.SoundId[global::Game.UI.GameSoundNames.Count];
     internal bool SoundsLoaded;
 
+    // Biome (Morvane/Track): the name of the level's biome, for the road map
+    internal string BiomeName = "";
+
     // PauseMenu (Game.UI/Pause): the screen, and what it asks of the host
     internal global::Game.UI.PauseMenu? PauseMenuInstance;
     internal bool QuitRequested;
