@@ -14,6 +14,7 @@ internal static class TrackBuilder
 {
     public const int GroundLayer = 8;
 
+
     private const float SlabThickness = 0.1f;
     private const float StripeLength = 1.2f;
     private const float StripeThickness = 0.004f;
@@ -34,6 +35,20 @@ internal static class TrackBuilder
         BuildRises(parent, look, spans, width);
         BuildGaps(track, parent, look, spans, width);
         BuildDecoration(track, parent, look);
+    }
+
+    /// <summary>Every section has walls, so a track with a left wall among its children was built already.</summary>
+    public static bool IsBuilt(Transform track)
+    {
+        for (var i = 0; i < track.ChildCount; i++)
+        {
+            if (track.GetChild(i).GameObject.Name.StartsWith("Wall_L", StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void BuildGround(Track track, Transform parent, in TrackLook look, IReadOnlyList<TrackSpan> spans, float width)
@@ -198,16 +213,21 @@ internal static class TrackBuilder
             }
 
             var name = "Gap" + ++gaps;
-            var midZ = (span.StartZ + span.EndZ) * 0.5f;
-            var length = span.EndZ - span.StartZ;
-            // Falling in kills through the trap's normal path; the pit's floor below keeps the roll from falling for ever.
             var kill = track.World.CreateObject(name + "_Kill", parent);
-            kill.Transform.LocalPosition = new Vector3(0f, -PitDepth * 0.5f, midZ);
+            kill.Transform.LocalPosition = new Vector3(0f, -PitDepth * 0.5f, (span.StartZ + span.EndZ) * 0.5f);
             var trigger = kill.AddComponent<BoxCollider>();
             trigger.isTrigger = true;
-            trigger.size = new Vector3(across, PitDepth - 1f, length);
+            trigger.size = new Vector3(across, PitDepth - 1f, span.EndZ - span.StartZ);
             kill.AddComponent<DeadTrap>();
-            var floor = Box(parent, name + "_Floor", new Vector3(0f, -PitDepth - 0.5f, midZ), new Vector3(across + 2f, 1f, length + 2f), look.Wall);
+        }
+
+        if (gaps > 0)
+        {
+            // Falling in kills through the trap's normal path, and the death kicks the roll back hard: one floor
+            // under the whole road, well past both ends, keeps it from falling for ever while the level fails.
+            const float Margin = 40f;
+            var floor = Box(parent, "PitFloor", new Vector3(0f, -PitDepth - 0.5f, (track.StartZ + track.EndZ) * 0.5f),
+                new Vector3(across + Margin, 1f, track.EndZ - track.StartZ + 2f * Margin), look.Wall);
             floor.Layer = 0;
             floor.AddComponent<BoxCollider>();
         }
@@ -219,7 +239,7 @@ internal static class TrackBuilder
         for (var d = 0; d < look.Decorations.Length; d++)
         {
             var kind = look.Decorations[d];
-            if (kind?.mesh is null || kind.material is null || !(kind.spacing >= 0.5f))
+            if (kind?.mesh is null || kind.material is null || !(kind.spacing >= Biome.MinDecorationSpacing))
             {
                 continue;
             }
