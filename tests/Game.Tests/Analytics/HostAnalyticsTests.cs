@@ -48,6 +48,8 @@ public class HostAnalyticsTests
     {
         using var on = new TempDir();
         using var off = new TempDir();
+        ShippedLevels.SaveLevel(on.Path);
+        ShippedLevels.SaveLevel(off.Path);
         var a = Run("--headless", "--seconds", "24", "--data-dir", on.Path, "--input", Script("level1-careless.jsonl"), "--seed", "3");
         var b = Run("--headless", "--seconds", "24", "--data-dir", off.Path, "--input", Script("level1-careless.jsonl"), "--seed", "3", "--no-analytics");
 
@@ -58,13 +60,13 @@ public class HostAnalyticsTests
 
         Assert.Equal(
             ["init", "activate_app", "app_event fb_mobile_activate_app",
-             "app_event lvl_start 1", "app_event lvl_fail 1"],
+             "app_event lvl_start 3", "app_event lvl_fail 3"],
             Events(on.Path, "app-events"));
         // The careless run fails and is put back on the restart control, not started again; session_end still comes.
         Assert.Equal(
             ["init", "design session_start",
-             "progression start level_1", "design level_start 1",
-             "progression fail level_1 progress_0", "design level_failed 1",
+             "progression start level_3", "design level_start 3",
+             "progression fail level_3 progress_0", "design level_failed 3",
              "design session_end 24"],
             Events(on.Path, "game-analytics"));
     }

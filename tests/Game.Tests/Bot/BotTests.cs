@@ -10,10 +10,13 @@ namespace RibbonRoll.Game.Tests.Bot;
 /// Every level scene of the list is played by the steering bot headless, through the pointer queue as a
 /// player's touches are: a level with a finish must be completed with the roll alive, a scene without one
 /// (a test track) must not be lost while the bot steers. A bot that only taps to start must lose every level
-/// with a finish, or a level could be won by doing nothing.
+/// with a finish after the first tutorial, or a level could be won by doing nothing.
 /// </summary>
 public class BotTests(ITestOutputHelper output)
 {
+    // Teaches starting and steering with nothing that shrinks the roll: whoever starts it reaches the finish.
+    private const string FirstTutorial = "Tutorial 1";
+
     // A scene with no finish is held to this many game seconds of play without a loss.
     private const float NoFinishSeconds = 40f;
 
@@ -49,6 +52,12 @@ public class BotTests(ITestOutputHelper output)
         output.WriteLine(run.Bot.Describe(scene));
         if (!run.HasFinish)
         {
+            return;
+        }
+
+        if (scene == FirstTutorial)
+        {
+            Assert.True(run.Bot.Outcome == BotOutcome.Completed, $"{scene} has something that stops a player who only starts it: {run.Bot.Describe(scene)}");
             return;
         }
 

@@ -66,10 +66,18 @@ internal sealed class DesktopRun : IDisposable
     /// <summary>The log's lines without their stamps.</summary>
     public IReadOnlyList<string> Lines => Log.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(MemoryLogSink.StripStamp).ToList();
 
-    /// <summary>Starts the game (at the start-up scene unless <paramref name="scene"/> is named) and plays the script lines.</summary>
-    public static DesktopRun Start(string? scene = null, IEnumerable<string>? lines = null, float seconds = 0f)
+    /// <summary>
+    /// Starts the game (at the start-up scene unless <paramref name="scene"/> is named, on a save of
+    /// <paramref name="levelId"/> if one is given) and plays the script lines.
+    /// </summary>
+    public static DesktopRun Start(string? scene = null, IEnumerable<string>? lines = null, float seconds = 0f, int? levelId = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "rr-desk-" + Guid.NewGuid().ToString("N"));
+        if (levelId is { } stored)
+        {
+            ShippedLevels.SaveLevel(dataDir, stored);
+        }
+
         var stdout = new StringWriter(new StringBuilder(8192), CultureInfo.InvariantCulture);
         var options = new HostOptions { Mode = HostMode.Headless, Scene = scene, DataDir = dataDir };
         var session = GameSession.Start(options, stdout, out var error) ?? throw new InvalidOperationException(error);

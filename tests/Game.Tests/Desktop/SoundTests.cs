@@ -25,8 +25,8 @@ public class SoundTests
     [Fact]
     public void Level_PlaysItsMomentsAndTheMusic_FromTheStartUpScene()
     {
-        // The careless run: the start tap, the colour well, the dead trap, the loss.
-        using var run = DesktopRun.Start(null, Script.StartTap(), 23f);
+        // The careless run through Level 1: the start tap, the colour well, the dead trap, the loss.
+        using var run = DesktopRun.Start(null, Script.StartTap(), 23f, levelId: ShippedLevels.Level1);
         Assert.Contains("Level failed", run.Lines);
         var played = run.Audio.Played;
         var at = -1;

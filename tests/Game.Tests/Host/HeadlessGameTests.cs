@@ -24,6 +24,11 @@ public class HeadlessGameTests
         var route = Path.Combine(Path.GetTempPath(), "rr-slice-" + Guid.NewGuid().ToString("N") + ".jsonl");
         try
         {
+            foreach (var dir in new[] { first, second, piloted })
+            {
+                ShippedLevels.SaveLevel(dir);
+            }
+
             // The level is played for real: a careless attempt straight down the middle (over the switch door's plate,
             // whittled down by the spikes and shrink field until the dead trap ends it), the restart, a steered one to the win.
             var pilot = new Finish.LevelPilot(Finish.LevelPilot.Level1Route, releaseZ: 221f) { FailFirst = true, NextAfterWin = true };
@@ -42,17 +47,17 @@ public class HeadlessGameTests
             Assert.All(pilot.TimedLines, line => Assert.Contains(line, all));
             var texts = all.Where(t => !t.StartsWith("SwitchColor", StringComparison.Ordinal) && !pilot.TimedLines.Contains(t)).ToList();
             Assert.Equal(
-                ["Level loaded 1", "Level start", "Switch door SwitchDoor1", "PlayerDeath", "Level failed", "Restart level", "Level start",
+                ["Level loaded 3", "Level start", "Switch door SwitchDoor1", "PlayerDeath", "Level failed", "Restart level", "Level start",
                  "Switch door SwitchDoor1", "Finish trigger",
-                 "Finish reached", "counter 12 speed 45", "Finish end reached", "Level completed", "Next level 2", "Level loaded 2"],
+                 "Finish reached", "counter 12 speed 45", "Finish end reached", "Level completed", "Next level 4", "Level loaded 4"],
                 texts);
             Assert.Contains("0.517 31 INFO Level start", a.Out);
-            Assert.Contains("\"LevelId\": 2", File.ReadAllText(Path.Combine(first, "prefs.json")));
+            Assert.Contains("\"LevelId\": 4", File.ReadAllText(Path.Combine(first, "prefs.json")));
             Assert.Equal(a.Out, File.ReadAllText(Path.Combine(first, "logs", "ribbonroll.log")));
 
             // The next run opens on the saved level.
             var again = Run("--headless", "--seconds", "0.5", "--data-dir", first);
-            Assert.Contains("INFO Level loaded 2", again.Out);
+            Assert.Contains("INFO Level loaded 4", again.Out);
         }
         finally
         {

@@ -26,15 +26,15 @@ public class LevelLoaderContentTests
     }
 
     [Theory]
-    [InlineData("\"firstLevelScene\": 9, \"_tutorialSceneCount\": 0", "firstLevelScene", "Scene list has no level scene: 4 scenes, first level scene 9")]
-    [InlineData("\"firstLevelScene\": 2, \"_tutorialSceneCount\": 2", "_tutorialSceneCount", "Scene list has no looping level scene: 2 level scenes, 2 tutorial scenes")]
+    [InlineData("\"firstLevelScene\": 9, \"_tutorialSceneCount\": 2", "firstLevelScene", "Scene list has no level scene: 6 scenes, first level scene 9")]
+    [InlineData("\"firstLevelScene\": 2, \"_tutorialSceneCount\": 4", "_tutorialSceneCount", "Scene list has no looping level scene: 4 level scenes, 4 tutorial scenes")]
     public void Validate_AndTheGame_ReportTheSameError_WhenTheLoaderCannotReachALevel(string settings, string setting, string message)
     {
         var root = Path.Combine(Path.GetTempPath(), "rr-test-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
         Copy(GameSession.DefaultContentDir(), content);
         var startup = Path.Combine(content, "scenes", "startup.scene.json");
-        File.WriteAllText(startup, File.ReadAllText(startup).Replace("\"firstLevelScene\": 2, \"_tutorialSceneCount\": 0", settings));
+        File.WriteAllText(startup, File.ReadAllText(startup).Replace("\"firstLevelScene\": 2, \"_tutorialSceneCount\": 2", settings));
         try
         {
             var expected = $"scenes/startup.scene.json: $.objects[0].components[0].{setting}: {message}";

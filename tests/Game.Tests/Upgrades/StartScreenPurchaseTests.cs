@@ -122,6 +122,7 @@ public class StartScreenPurchaseTests
         const string Money = "UI/Start/Upgrades/Money/Value";
         try
         {
+            ShippedLevels.SaveLevel(dir);
             var pilot = new LevelPilot(LevelPilot.Level1Route, releaseZ: 221f) { NextAfterWin = true };
             int bonus = 0, earned = 0, price = 0;
             bool OnLevel2(GameSession s)
@@ -159,23 +160,23 @@ public class StartScreenPurchaseTests
             World.Current = null;
 
             var texts = log.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(MemoryLogSink.StripStamp).ToList();
-            var loaded = texts.IndexOf("Level loaded 2");
+            var loaded = texts.IndexOf("Level loaded 4");
             // The win screen's control took the game on, and nothing but the purchase happened on the next level.
-            Assert.True(texts.IndexOf("Level completed") < texts.IndexOf("Next level 2"), log);
-            Assert.True(texts.IndexOf("Next level 2") < loaded, log);
+            Assert.True(texts.IndexOf("Level completed") < texts.IndexOf("Next level 4"), log);
+            Assert.True(texts.IndexOf("Next level 4") < loaded, log);
             Assert.Equal(["TryUpBoost, price: " + price.ToString(CultureInfo.InvariantCulture)], texts.Skip(loaded + 1));
             Assert.True(pilot.CoinsPaid > 0, "the route takes no coin");
             Assert.Equal(500, bonus);
             var saved = Saved(dir);
             Assert.Equal(1, saved.GetProperty("SpeedBoostLevel").GetInt32());
             Assert.Equal(earned - price, saved.GetProperty("Gold").GetInt32());
-            Assert.Equal(2, saved.GetProperty("LevelId").GetInt32());
+            Assert.Equal(4, saved.GetProperty("LevelId").GetInt32());
 
             var again = new MemoryLogSink();
             using (var session = Open(dir, again, scene: null))
             {
                 var world = session.World;
-                Assert.Contains("Level loaded 2", again.Texts);
+                Assert.Contains("Level loaded 4", again.Texts);
                 var vendor = SpeedVendorOf(world);
                 Assert.Equal(1, vendor.Level);
                 var next = Number(world, Panels + "Speed/Price/Value");
