@@ -77,4 +77,7 @@ public sealed class GameContext : IWorldContext<GameContext>
     internal global::Game.UI.PauseMenu? PauseMenuInstance;
     internal bool QuitRequested;
     internal bool? FullscreenRequest;
+
+    // GameSettings (Game.UI/Pause): who hears the high-contrast switch
+    internal readonly CallbackList<bool> HighContrastChanged = new();
 }
