@@ -38,8 +38,8 @@ public sealed class ColourCue : Component
     [Setting] internal Material? _strongMaterial;
     /// <summary>Metres across one sign.</summary>
     [Setting] internal float _size = 0.9f;
-    /// <summary>Height of the signs' centre above the piece's origin, in metres.</summary>
-    [Setting] internal float _lift = 0.015f;
+    /// <summary>Where the signs' centre sits from the piece's origin, in metres (up, and toward -z for a face).</summary>
+    [Setting] internal Vector3 _offset = new(0f, 0.015f, 0f);
     /// <summary>How much larger the signs are with high contrast on.</summary>
     [Setting] internal float _strongScale = 1.35f;
     /// <summary>Signs stand up facing the track's start (roll parts, wells) instead of lying flat (fields).</summary>
@@ -216,7 +216,7 @@ public sealed class ColourCue : Component
     private void AddSign(GameObject holder, Vector3 at, CueShape shape)
     {
         var sign = World.CreateObject("Sign", holder.Transform);
-        sign.Transform.LocalPosition = at + new Vector3(0f, _lift, 0f);
+        sign.Transform.LocalPosition = at + _offset;
         if (_upright)
         {
             sign.Transform.LocalRotation = Upright;
