@@ -78,6 +78,20 @@ public class ColourCueTests
         Assert.Null(field.GetComponent<MeshRenderer>()!.GetSharedMaterial(2));
     }
 
+    [Fact]
+    public void ClonedField_HasOnlyItsOwnSigns()
+    {
+        ColourCue cue = null!;
+        var game = new GameFixture().WithScenes(("L", (w, _) => cue = Field(w, true, new Vector3(5.8f, 1f, 8f)).Cue));
+        var copy = game.World.Instantiate(cue.GameObject).GetComponent<ColourCue>()!;
+        game.Frames();
+
+        Assert.Equal(6, copy.Signs.Count());
+        var holders = copy.Transform.Children.Where(c => c.GameObject.Name == ColourCue.HolderName).ToList();
+        Assert.Single(holders);
+        Assert.Equal(6, holders[0].ChildCount);
+    }
+
     [Theory]
     [InlineData("#ff4d5e", CueShape.Triangle)]
     [InlineData("#f0525c", CueShape.Triangle)]
