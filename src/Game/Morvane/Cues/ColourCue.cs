@@ -59,10 +59,10 @@ public sealed class ColourCue : Component
     private Vector4 _fieldColour;
     private float _fieldEmission;
 
-    /// <summary>The shape this cue draws (the first kind it found on its piece).</summary>
+    /// <summary>The shape this cue draws; for a sliced group, the group's kind.</summary>
     public CueShape Shape => _shape;
 
-    /// <summary>The sign objects, in the order they were laid.</summary>
+    /// <summary>The sign objects, in the order they were laid. For tests and tools: it allocates.</summary>
     public IEnumerable<GameObject> Signs => _signs.Select(s => s.Renderer.GameObject);
 
     protected override void Awake()
