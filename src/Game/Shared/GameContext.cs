@@ -80,4 +80,10 @@ public sealed class GameContext : IWorldContext<GameContext>
     internal global::Game.UI.PauseMenu? PauseMenuInstance;
     internal bool QuitRequested;
     internal bool? FullscreenRequest;
+
+    // GameSettings (Game.UI/Pause): who hears the high-contrast switch
+    internal readonly CallbackList<bool> HighContrastChanged = new();
+
+    // ColourCue (Morvane/Cues): the signs' meshes and default looks, made on first use
+    internal CueShapes? CueShapes;
 }

@@ -90,7 +90,7 @@ public class DesktopWindowTests
             Assert.True(pause.Pixel(270, 345) is { R: > 240, G: > 200, B: < 150 }, $"focused row pixel is {pause.Pixel(270, 345)}");
             // The settings page: its panel, and the analytics switch on (green) by default.
             Assert.True(settings.Pixel(50, 480) is { R: > 240, G: > 240, B: > 240 }, $"settings panel pixel is {settings.Pixel(50, 480)}");
-            Assert.True(settings.Pixel(380, 520) is { G: > 180, R: < 120 }, $"analytics switch pixel is {settings.Pixel(380, 520)}");
+            Assert.True(settings.Pixel(380, 480) is { G: > 180, R: < 120 }, $"analytics switch pixel is {settings.Pixel(380, 480)}");
             // Game time stood still from the pause on: nothing after it in the log but the pictures.
             var after = output.Split('\n').SkipWhile(l => !l.Contains("INFO Paused", StringComparison.Ordinal)).Skip(1)
                 .Where(l => l.Contains(" INFO ", StringComparison.Ordinal) && !l.Contains("Screenshot saved", StringComparison.Ordinal));

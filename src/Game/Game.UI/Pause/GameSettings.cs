@@ -1,5 +1,6 @@
 using platform;
 using RibbonRoll.Engine;
+using Shared;
 
 namespace Game.UI;
 
@@ -15,12 +16,16 @@ public static class GameSettings
     public const string Analytics = "Analytics";
     public const string Fullscreen = "Fullscreen";
     public const string ShowFps = "ShowFps";
+    public const string HighContrast = "HighContrast";
+
+    /// <summary>Raised with the new state each time "HighContrast" is set; the colour cues restyle at once.</summary>
+    public static CallbackList<bool> HighContrastChanged => GameContext.Current.HighContrastChanged;
 
     public static int DefaultOf(string key) => key switch
     {
         EffectsVolume => 80,
         MusicVolume => 50,
-        Fullscreen or ShowFps => 0,
+        Fullscreen or ShowFps or HighContrast => 0,
         _ => 1,
     };
 
@@ -48,7 +53,10 @@ public static class GameSettings
                 Haptic.Enabled = value != 0;
                 break;
             case Fullscreen:
-                Shared.GameContext.Current.FullscreenRequest = value != 0;
+                GameContext.Current.FullscreenRequest = value != 0;
+                break;
+            case HighContrast:
+                HighContrastChanged.Raise(value != 0);
                 break;
         }
     }
