@@ -1,9 +1,9 @@
 using System.Numerics;
 using Game.UI;
 using Morvane;
+using RibbonRoll.Engine;
 using RibbonRoll.Engine.Rendering;
 using RibbonRoll.Game.Tests.Desktop;
-using RibbonRoll.Engine;
 
 namespace RibbonRoll.Game.Tests.Cues;
 
