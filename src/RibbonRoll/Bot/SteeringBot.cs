@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using RibbonRoll.Engine;
+using RibbonRoll.Engine.Physics;
 using Shared;
 
 namespace RibbonRoll.Bot;
@@ -21,8 +22,18 @@ public enum BotOutcome
 /// </summary>
 public sealed class SteeringBot
 {
-    // The heading is aimed at the planned line this far ahead, which makes up for the turn's lag.
+    // The heading is aimed at the planned line this far ahead (or this many seconds ahead at speed), which
+    // makes up for the turn's lag.
     private const float LookAhead = 2.5f;
+    private const float LookAheadSeconds = 0.35f;
+
+    // Off the line by more than this (a knock, the end of a rail), the bot plans again from where it is.
+    private const float OffLine = 0.5f;
+    private const double ReplanAfter = 0.5;
+
+    // A timer door this close ahead is planned for again every second, as its opening comes into sure view.
+    private const float DoorWatch = 45f;
+    private const double DoorReplanAfter = 1.0;
 
     private const double StartAt = 0.5;
     private const double TapDown = 0.06;
@@ -34,6 +45,9 @@ public sealed class SteeringBot
     private double _time;
     private double _nextTap;
     private bool _wasStarted;
+    private DoorBook? _doors;
+    private RoadMap? _map;
+    private double _plannedAt = double.NegativeInfinity;
 
     /// <param name="careless">Tap to start and never steer.</param>
     /// <param name="script">Where the finger writes what it did, as an input script; null for nowhere.</param>
@@ -55,8 +69,11 @@ public sealed class SteeringBot
     /// <summary>The bonus line the run-out reached, read when the level was completed.</summary>
     public int Bonus { get; private set; }
 
-    /// <summary>Where the run ended when it was lost: the runner's z and why.</summary>
-    public (float Z, string Cause)? LostAt { get; private set; }
+    /// <summary>Where the run ended when it was lost: the runner's z, why, the roll's visible size and the piece nearest the roll.</summary>
+    public (float Z, string Cause, float Scale, string Near)? LostAt { get; private set; }
+
+    /// <summary>How many times the line was planned, the first time included.</summary>
+    public int Plans { get; private set; }
 
     public float LastZ { get; private set; }
 
@@ -72,9 +89,15 @@ public sealed class SteeringBot
         _finger.Time = _time;
         _finger.Tick(world);
         var runner = LevelInfo.LookTarget?.Transform;
-        if (runner is not null && Plan is null && !_careless)
+        if (runner is not null && !_careless)
         {
-            Plan = TrackPlan.Build(world, runner.Position);
+            // Doors are read on the first frame the runner shows, while every door still stands in its shut pose.
+            _doors ??= DoorBook.Read(world, world.Time.Time);
+            _doors.Watch(world.Time.Time);
+            if (Plan is null || ShouldReplan(world, runner))
+            {
+                Replan(world, runner);
+            }
         }
 
         if (runner is not null)
@@ -116,7 +139,7 @@ public sealed class SteeringBot
             // The lose screen follows seconds later; where and why are known now.
             var usedUp = player is not null && player.VisibleScale < Morvane.Player.LOSE_SCALE;
             Outcome = BotOutcome.Lost;
-            LostAt = (LastZ, usedUp ? "roll used up" : "died");
+            LostAt = (LastZ, usedUp ? "roll used up" : "died", player?.VisibleScale ?? 0f, Nearest(runner));
         }
         else if (_wasStarted && !started && LevelInfo.Finished && Outcome == BotOutcome.Playing)
         {
@@ -152,11 +175,20 @@ public sealed class SteeringBot
                 return;
             }
 
-            if (runner is not null && finger.IsDown && Plan is not null)
+            // On a rail the rail steers; the finger stays down and still until the rail lets go.
+            if (runner is not null && finger.IsDown && Plan is not null && !OnRail(runner))
             {
-                finger.SteerToward(world, runner, Plan.XAt(runner.Position.Z + LookAhead));
+                var speed = runner.GameObject.GetComponent<Morvane.Movement>()?.CurrentSpeed ?? 0f;
+                var ahead = MathF.Max(LookAhead, LookAheadSeconds * speed);
+                finger.SteerToward(world, runner, Plan.XAt(runner.Position.Z + ahead));
             }
 
+            return;
+        }
+
+        // The careless player does nothing more, not even tap through the run-out.
+        if (_careless)
+        {
             return;
         }
 
@@ -175,13 +207,83 @@ public sealed class SteeringBot
         }
     }
 
+    private static bool OnRail(Transform runner) =>
+        runner.GameObject.GetComponent<Morvane.Movement>() is { MovementType: Morvane.MovementType.AutoMove, _railPath: { } rail } movement &&
+        movement._currentSeg < rail.nodes.Length - 1;
+
+    private bool ShouldReplan(World world, Transform runner)
+    {
+        if (Plan is null)
+        {
+            return true;
+        }
+
+        var p = runner.Position;
+        var since = world.Time.Time - _plannedAt;
+        var body = runner.GameObject.GetComponent<Rigidbody>();
+        // In the air or on a rail the line cannot be taken up from here; nor once the finish is reached.
+        if (!LevelInfo.IsStarted || LevelInfo.Finished || OnRail(runner) || Plan.AirborneAt(p.Z) || MathF.Abs(body?.Velocity.Y ?? 0f) > 1f)
+        {
+            return false;
+        }
+
+        if (since >= ReplanAfter && MathF.Abs(p.X - Plan.XAt(p.Z)) > OffLine)
+        {
+            return true;
+        }
+
+        return since >= DoorReplanAfter && _doors is not null &&
+            _doors.Doors.Any(d => d.Kind == DoorKind.Timer && d.MaxZ > p.Z && d.MinZ - p.Z < DoorWatch);
+    }
+
+    private void Replan(World world, Transform runner)
+    {
+        var roll = RollModel.Of(world, runner);
+        if (_map is null)
+        {
+            var start = runner.Position.Z;
+            var finish = Scan.All<global::Game.Finish.Finish>(world).Select(f => f.Transform.Position.Z).DefaultIfEmpty(start + 300f).Min();
+            _map = RoadMap.Read(world, start - 1f, MathF.Max(finish, start) + 2f, roll.LaneHalfWidth + roll.HalfWidth + 0.2f, runner);
+        }
+
+        var speed = LevelInfo.IsStarted ? runner.GameObject.GetComponent<Morvane.Movement>()?.CurrentSpeed ?? 0f : 0f;
+        Plan = TrackPlan.Build(world, runner, _map, _doors!, roll, world.Time.Time, speed);
+        _plannedAt = world.Time.Time;
+        Plans++;
+    }
+
+    private string Nearest(Transform? runner)
+    {
+        if (runner is null || Plan is null)
+        {
+            return "nothing";
+        }
+
+        var p = runner.Position;
+        Piece? nearest = null;
+        var best = 3f;
+        foreach (var piece in Plan.Pieces)
+        {
+            var dx = MathF.Max(0f, MathF.Max(piece.MinX - p.X, p.X - piece.MaxX));
+            var dz = MathF.Max(0f, MathF.Max(piece.MinZ - p.Z, p.Z - piece.MaxZ));
+            var d = MathF.Sqrt(dx * dx + dz * dz);
+            if (d < best)
+            {
+                best = d;
+                nearest = piece;
+            }
+        }
+
+        return nearest?.ToString() ?? "nothing";
+    }
+
     /// <summary>One line for a report: what happened and where.</summary>
     public string Describe(string scene) => Outcome switch
     {
         BotOutcome.Completed => string.Create(CultureInfo.InvariantCulture,
             $"{scene}: completed, {SecondsToFinish:0.0} s to the finish, bonus {Bonus}, roll never below {LowestScale:0.000}"),
         BotOutcome.Lost => string.Create(CultureInfo.InvariantCulture,
-            $"{scene}: lost at z {LostAt?.Z:0.0} ({LostAt?.Cause}) after {(_time - (StartedAt ?? 0)):0.0} s"),
+            $"{scene}: lost at z {LostAt?.Z:0.0} ({LostAt?.Cause}) after {(_time - (StartedAt ?? 0)):0.0} s, roll {LostAt?.Scale:0.000}, near {LostAt?.Near}"),
         _ => string.Create(CultureInfo.InvariantCulture, $"{scene}: still playing at z {LastZ:0.0}"),
     };
 }

@@ -1,17 +1,17 @@
 using System.Numerics;
-using Gameplay.Doors;
-using Morvane;
 using RibbonRoll.Engine;
-using RibbonRoll.Engine.Physics;
 
 namespace RibbonRoll.Bot;
 
 /// <summary>
-/// The line the bot means to take down a level, chosen from the pieces the scene holds when the run begins: the
-/// track cut into rows a short way apart and lanes across, each cell priced by what the roll would meet there
-/// (spikes, red fields and shrinking parts cost, dead traps and shut doors all but forbid; green fields, growing
-/// parts and coins pay), and the cheapest way through found row by row with a limit on how far the roll can move
-/// sideways between rows. Levels run along +z, as every level scene does.
+/// The line the bot means to take down a level from where the runner is now: the road cut into rows a short way
+/// apart and lanes across the runner's whole lane, and the cheapest way through found row by row with a limit
+/// on how far the roll moves sideways between rows. What blocks the roll comes from the ground map: a step up
+/// higher than a roll climbs (walls, funnels, a narrowed road) is forbidden, and so is a pit unless a jumper on
+/// the line has thrown the roll into the air over it. Doors are forbidden while shut: a locked one always, a
+/// switch door unless the line runs over its plate first, a timer door unless it will stand open while the
+/// roll passes. The roll's size is followed along the line: a line that takes it under the losing bound is
+/// forbidden, and what makes it grow is worth more the smaller it is. Levels run along +z, as every level does.
 /// </summary>
 public sealed class TrackPlan
 {
@@ -21,37 +21,49 @@ public sealed class TrackPlan
     /// <summary>Metres between two lanes.</summary>
     public const float LaneStep = 0.1f;
 
-    /// <summary>Farthest lane from the middle; the road is 6.2 m wide and the roll must keep off the walls.</summary>
-    public const float HalfWidth = 2.4f;
-
     // Lanes a row may move across: 0.2 m per 0.5 m, a heading of about 22 degrees, well inside what the finger asks for.
     private const int MaxLaneShift = 2;
 
-    // Hazards are widened by about the roll's half width and a margin for steering lag; prizes only a little,
-    // so the line goes through them rather than grazing them.
-    private const float HazardMargin = 0.6f;
+    // The most the ground under the roll may rise from one row to the next: a hill's or a ramp's slope, not a wall.
+    private const float Climb = 0.3f;
+
+    // Ground this far below the road, or none at all, is a pit.
+    private const float PitDepth = 1f;
+
+    // Where the roll's middle must keep clear of a hazard's outline, and how near it must come to a prize's.
     private const float PrizeMargin = 0.1f;
 
+    // The roll comes down this far before the end of its throw, or later than the throw says.
+    private const float LandingMargin = 2f;
+
+    // The roll is kept this far (normalized) above the losing bound; the visible size lags the logical one.
+    private const float SafeScale = 0.06f;
+
     private const float Forbidden = 10000f;
-    private const float SpikeCost = 60f;
-    private const float RedFieldCost = 8f;
-    private const float GreenFieldPrize = -4f;
-    private const float PartPrize = -12f;
-    private const float BadPartCost = 25f;
+
+    // What a change of the roll's size is worth, per unit of normalized size, and how much more when it is small.
+    private const float ScaleWorth = 300f;
+    private const float Eager = 3f;
+    private const float EagerBelow = 0.5f;
+
+    private const float SpikeDislike = 10f;
     private const float CoinPrize = -0.5f;
+    private const float PlatePrize = -60f;
     private const float ShiftCost = 0.05f;
 
-    // A roll on the ground does not reach what hangs higher than this (a part over a jumper is not planned for).
-    private const float ReachHeight = 1.2f;
-
     private readonly float[] _x;
+    private readonly float[] _scale;
+    private readonly bool[] _air;
 
-    private TrackPlan(float startZ, float[] x, float? finishZ, IReadOnlyList<Piece> pieces)
+    private TrackPlan(float startZ, float[] x, float[] scale, bool[] air, float? finishZ, IReadOnlyList<Piece> pieces, IReadOnlyList<DoorBook.Entry> openDoors)
     {
         StartZ = startZ;
         _x = x;
+        _scale = scale;
+        _air = air;
         FinishZ = finishZ;
         Pieces = pieces;
+        OpenDoors = openDoors;
     }
 
     public float StartZ { get; }
@@ -63,6 +75,9 @@ public sealed class TrackPlan
 
     /// <summary>What the plan was made from, in world metres.</summary>
     public IReadOnlyList<Piece> Pieces { get; }
+
+    /// <summary>The doors the line goes through, as open when the roll gets there.</summary>
+    public IReadOnlyList<DoorBook.Entry> OpenDoors { get; }
 
     /// <summary>The planned sideways place at <paramref name="z"/>, between rows in a straight line.</summary>
     public float XAt(float z)
@@ -82,231 +97,407 @@ public sealed class TrackPlan
         return _x[i] + (_x[i + 1] - _x[i]) * (at - i);
     }
 
-    /// <summary>Reads the pieces of <paramref name="world"/>'s active scene and plans from the runner at <paramref name="start"/>.</summary>
-    public static TrackPlan Build(World world, Vector3 start)
+    /// <summary>The roll's normalized size the plan expects at <paramref name="z"/>.</summary>
+    public float ScaleAt(float z) => _scale[Row(z)];
+
+    /// <summary>Whether the plan has the roll in the air at <paramref name="z"/>, thrown by a jumper.</summary>
+    public bool AirborneAt(float z) => _air[Row(z)];
+
+    private int Row(float z) => Math.Clamp((int)MathF.Round((z - StartZ) / RowStep), 0, _x.Length - 1);
+
+    /// <summary>
+    /// Plans from the runner at <paramref name="runner"/> at game time <paramref name="now"/>. <paramref name="speed"/>
+    /// is the runner's forward speed now (0 before the start).
+    /// </summary>
+    public static TrackPlan Build(World world, Transform runner, RoadMap map, DoorBook doors, RollModel roll, double now, float speed)
     {
-        var pieces = ReadPieces(world, out var finishZ);
-        var endZ = finishZ ?? (pieces.Count == 0 ? start.Z + 100f : pieces.Max(p => p.MaxZ) + 20f);
-        var rows = Math.Max(2, (int)MathF.Ceiling((endZ - start.Z) / RowStep) + 1);
-        var lanes = (int)MathF.Round(2 * HalfWidth / LaneStep) + 1;
-        var cost = new float[rows, lanes];
-        foreach (var piece in pieces)
+        var start = runner.Position;
+        var ground = map.HighestIn(start.X - 0.2f, start.X + 0.2f, start.Z - 0.5f, start.Z + 0.5f);
+        if (float.IsNegativeInfinity(ground))
         {
-            Price(cost, start.Z, piece);
+            ground = start.Y - 0.5f;
         }
 
-        // Cheapest way from the runner's lane through every row: best[r, l] is the cost of reaching lane l at row r.
-        var best = new float[rows, lanes];
-        var from = new int[rows, lanes];
-        var startLane = Math.Clamp((int)MathF.Round((start.X + HalfWidth) / LaneStep), 0, lanes - 1);
-        for (var l = 0; l < lanes; l++)
+        var pieces = Piece.Read(world, doors, ground);
+        var finishZ = FinishOf(world);
+        var endZ = MathF.Min(map.EndZ, finishZ ?? (pieces.Count == 0 ? start.Z + 100f : pieces.Max(p => p.MaxZ) + 20f));
+        var grid = new Grid(map, roll, pieces, start, MathF.Max(endZ, start.Z + RowStep), ground, now, speed);
+
+        // Switch doors count as open while the line crosses their plates; one that the line passes without its
+        // plate is shut for the next try.
+        var shut = new HashSet<DoorBook.Entry>(doors.Doors.Where(d => !d.Door.Opened && d.Kind == DoorKind.Shut));
+        foreach (var door in doors.Doors.Where(d => d.Kind == DoorKind.Timer && !grid.TimerOpen(d)))
         {
-            best[0, l] = l == startLane ? cost[0, l] : float.PositiveInfinity;
+            shut.Add(door);
         }
 
-        for (var r = 1; r < rows; r++)
+        var line = grid.Solve(shut);
+        for (var tries = 0; tries < doors.Doors.Count; tries++)
         {
-            for (var l = 0; l < lanes; l++)
+            var missed = doors.Doors.Where(d => d.Kind == DoorKind.Switch && !d.Door.Opened && !shut.Contains(d) && !grid.CrossesPlate(line, d)).ToList();
+            if (missed.Count == 0)
             {
-                var cheapest = float.PositiveInfinity;
-                var came = l;
-                for (var d = -MaxLaneShift; d <= MaxLaneShift; d++)
-                {
-                    var p = l + d;
-                    if (p < 0 || p >= lanes)
-                    {
-                        continue;
-                    }
-
-                    // Ties go to the straighter move, so the line does not wander where nothing is at stake.
-                    var c = best[r - 1, p] + ShiftCost * Math.Abs(d);
-                    if (c < cheapest || (c == cheapest && Math.Abs(d) < Math.Abs(came - l)))
-                    {
-                        cheapest = c;
-                        came = p;
-                    }
-                }
-
-                best[r, l] = cheapest + cost[r, l];
-                from[r, l] = came;
+                break;
             }
+
+            shut.UnionWith(missed);
+            line = grid.Solve(shut);
         }
 
-        var end = 0;
-        for (var l = 1; l < lanes; l++)
-        {
-            if (best[rows - 1, l] < best[rows - 1, end] ||
-                (best[rows - 1, l] == best[rows - 1, end] && Math.Abs(l - lanes / 2) < Math.Abs(end - lanes / 2)))
-            {
-                end = l;
-            }
-        }
-
-        var x = new float[rows];
-        for (var r = rows - 1; r >= 0; r--)
-        {
-            x[r] = end * LaneStep - HalfWidth;
-            end = from[r, end];
-        }
-
-        return new TrackPlan(start.Z, x, finishZ, pieces);
+        var open = doors.Doors.Where(d => !shut.Contains(d)).ToList();
+        return new TrackPlan(start.Z, line.X, line.Scale, line.Air, finishZ, pieces, open);
     }
 
-    private static void Price(float[,] cost, float startZ, Piece piece)
+    private static float? FinishOf(World world)
     {
-        var margin = piece.Price > 0 ? HazardMargin : PrizeMargin;
-        var rows = cost.GetLength(0);
-        var lanes = cost.GetLength(1);
-        var r0 = Math.Max(0, (int)MathF.Ceiling((piece.MinZ - margin - startZ) / RowStep));
-        var r1 = Math.Min(rows - 1, (int)MathF.Floor((piece.MaxZ + margin - startZ) / RowStep));
-        var l0 = Math.Max(0, (int)MathF.Ceiling((piece.MinX - margin + HalfWidth) / LaneStep));
-        var l1 = Math.Min(lanes - 1, (int)MathF.Floor((piece.MaxX + margin + HalfWidth) / LaneStep));
-        // A prize is worth its price once, however many rows it covers; a hazard costs on every row it covers.
-        var perRow = piece.Kind is PieceKind.Part or PieceKind.Coin && r1 >= r0 ? piece.Price / (r1 - r0 + 1) : piece.Price;
-        for (var r = r0; r <= r1; r++)
-        {
-            for (var l = l0; l <= l1; l++)
-            {
-                cost[r, l] += perRow;
-            }
-        }
-    }
-
-    private static List<Piece> ReadPieces(World world, out float? finishZ)
-    {
-        var pieces = new List<Piece>();
-        finishZ = null;
-        var roots = world.Scenes.ActiveScene?.RootObjects ?? [];
-        foreach (var finish in All<global::Game.Finish.Finish>(roots))
+        float? finishZ = null;
+        foreach (var finish in Scan.All<global::Game.Finish.Finish>(world))
         {
             var z = finish.Transform.Position.Z;
             finishZ = finishZ is { } f ? MathF.Min(f, z) : z;
         }
 
-        foreach (var spike in All<Spike>(roots))
-        {
-            Add(pieces, spike.GameObject, PieceKind.Spike, SpikeCost);
-        }
+        return finishZ;
+    }
 
-        foreach (var trap in All<DeadTrap>(roots))
-        {
-            Add(pieces, trap.GameObject, PieceKind.DeadTrap, Forbidden);
-        }
+    private readonly record struct Line(float[] X, float[] Scale, bool[] Air, int[] Lanes);
 
-        foreach (var field in All<GrownField>(roots))
-        {
-            Add(pieces, field.GameObject, field.GrwnUp ? PieceKind.GreenField : PieceKind.RedField, field.GrwnUp ? GreenFieldPrize : RedFieldCost);
-        }
+    /// <summary>Every cell of the road priced once; <see cref="Solve"/> finds the line for one set of shut doors.</summary>
+    private sealed class Grid
+    {
+        private readonly RollModel _roll;
+        private readonly int _rows;
+        private readonly int _lanes;
+        private readonly float _startZ;
+        private readonly float _minX;
+        private readonly int _startLane;
+        private readonly int _air;
+        private readonly float[,] _height;
+        private readonly bool[,] _pit;
+        private readonly bool[,] _jump;
+        private readonly float[,] _flat;
+        private readonly float[,] _gain;
+        private readonly float[,] _loss;
+        private readonly int[]?[,] _parts;
+        private readonly List<float> _partSteps = new();
+        private readonly double[] _time;
+        private readonly Dictionary<DoorBook.Entry, List<(int Row, int Lane)>> _doorCells = new();
 
-        foreach (var part in All<PartRoll>(roots))
+        public Grid(RoadMap map, RollModel roll, List<Piece> pieces, Vector3 start, float endZ, float ground, double now, float speed)
         {
-            // A group sets its parts' kind when it starts, which may not have happened yet on the first frame.
-            var grows = part.GameObject.GetComponentInParent<SlicedRoll>() is { } group ? group._rollIsGrowing : part.GrowUp;
-            Add(pieces, part.GameObject, PieceKind.Part, grows ? PartPrize : BadPartCost, ReachHeight);
-        }
-
-        foreach (var coin in All<global::Game.Coin>(roots))
-        {
-            Add(pieces, coin.GameObject, PieceKind.Coin, CoinPrize, ReachHeight);
-        }
-
-        foreach (var door in All<DoorAnimated>(roots))
-        {
-            // A switch door opens on its switch, which spans the road; a locked door never opens and a door on a
-            // timer is taken as shut, so the bot keeps to the open side of both.
-            if (!door.Locked && door.GetComponent<AutoSwitch>() is null)
+            _roll = roll;
+            _startZ = start.Z;
+            _minX = -roll.LaneHalfWidth;
+            _rows = Math.Max(2, (int)MathF.Ceiling((endZ - start.Z) / RowStep) + 1);
+            _lanes = Math.Max(1, (int)MathF.Round(2f * roll.LaneHalfWidth / LaneStep) + 1);
+            _startLane = Math.Clamp((int)MathF.Round((start.X - _minX) / LaneStep), 0, _lanes - 1);
+            _air = Math.Max(0, (int)MathF.Floor((roll.Throw - LandingMargin) / RowStep));
+            _height = new float[_rows, _lanes];
+            _pit = new bool[_rows, _lanes];
+            _jump = new bool[_rows, _lanes];
+            _flat = new float[_rows, _lanes];
+            _gain = new float[_rows, _lanes];
+            _loss = new float[_rows, _lanes];
+            _parts = new int[]?[_rows, _lanes];
+            var hw = roll.HalfWidth;
+            for (var r = 0; r < _rows; r++)
             {
-                continue;
+                var z = Z(r);
+                for (var l = 0; l < _lanes; l++)
+                {
+                    var x = X(l);
+                    // The highest thing under the roll's whole width, so a wall is kept at the roll's half width.
+                    _height[r, l] = map.HighestIn(x - hw, x + hw, z - 0.3f, z + 0.3f);
+                    _pit[r, l] = map.LowestIn(x - 0.05f, x + 0.05f, z - 0.25f, z + 0.25f) < ground - PitDepth;
+                }
             }
 
-            var boxes = new List<BoxCollider>();
-            door.GameObject.GetComponentsInChildren(boxes);
-            foreach (var box in boxes)
+            foreach (var piece in pieces)
             {
-                if (!box.isTrigger)
+                Mark(piece, hw);
+            }
+
+            _time = Times(pieces, now, speed);
+        }
+
+        private float Z(int row) => _startZ + row * RowStep;
+
+        private float X(int lane) => _minX + lane * LaneStep;
+
+        /// <summary>Whether a timer door will stand open the whole time the roll passes it.</summary>
+        public bool TimerOpen(DoorBook.Entry door)
+        {
+            var reach = 1f;
+            return door.OpenThroughout(TimeAt(door.MinZ - _roll.HalfWidth - reach), TimeAt(door.MaxZ + _roll.HalfWidth + reach));
+        }
+
+        private double TimeAt(float z)
+        {
+            var at = Math.Clamp((z - _startZ) / RowStep, 0f, _rows - 1);
+            var i = Math.Min((int)at, _rows - 2);
+            return _time[i] + (_time[i + 1] - _time[i]) * (at - i);
+        }
+
+        /// <summary>Whether the line runs over one of the door's plates before it reaches the door.</summary>
+        public bool CrossesPlate(Line line, DoorBook.Entry door)
+        {
+            for (var r = 0; r < _rows && Z(r) < door.MinZ; r++)
+            {
+                var x = line.X[r];
+                foreach (var plate in door.Plates)
                 {
-                    AddBounds(pieces, PieceKind.ShutDoor, Forbidden, Bounds(box.Transform, box.Center, box.Size), float.PositiveInfinity);
+                    if (plate.Covers(x, Z(r), _roll.HalfWidth - PrizeMargin))
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+
+        private void Mark(Piece piece, float hw)
+        {
+            var margin = piece.Kind switch
+            {
+                PieceKind.GreenField or PieceKind.GrowingPart or PieceKind.Coin or PieceKind.Plate => PrizeMargin,
+                PieceKind.Jumper or PieceKind.Acceleration => 0f,
+                _ => hw,
+            };
+            var shape = piece.Shape;
+            var r0 = Math.Max(0, (int)MathF.Ceiling((shape.Min.Z - margin - _startZ) / RowStep));
+            var r1 = Math.Min(_rows - 1, (int)MathF.Floor((shape.Max.Z + margin - _startZ) / RowStep));
+            var l0 = Math.Max(0, (int)MathF.Ceiling((shape.Min.X - margin - _minX) / LaneStep));
+            var l1 = Math.Min(_lanes - 1, (int)MathF.Floor((shape.Max.X + margin - _minX) / LaneStep));
+            var part = -1;
+            if (piece.Kind is PieceKind.GrowingPart or PieceKind.ShrinkingPart)
+            {
+                part = _partSteps.Count;
+                _partSteps.Add(piece.Kind == PieceKind.GrowingPart ? _roll.PartStep : -_roll.PartStep);
+            }
+
+            // A prize is worth its price once, however many rows it covers.
+            var rows = Math.Max(1, r1 - r0 + 1);
+            for (var r = r0; r <= r1; r++)
+            {
+                for (var l = l0; l <= l1; l++)
+                {
+                    if (!shape.Covers(X(l), Z(r), margin))
+                    {
+                        continue;
+                    }
+
+                    switch (piece.Kind)
+                    {
+                        case PieceKind.Spike:
+                            _loss[r, l] = MathF.Max(_loss[r, l], _roll.SpikeRate);
+                            _flat[r, l] += SpikeDislike;
+                            break;
+                        case PieceKind.RedField:
+                            _loss[r, l] += _roll.FieldRate;
+                            break;
+                        case PieceKind.GreenField:
+                            _gain[r, l] += _roll.FieldRate;
+                            break;
+                        case PieceKind.DeadTrap:
+                            _flat[r, l] += Forbidden;
+                            break;
+                        case PieceKind.Coin:
+                            _flat[r, l] += CoinPrize / rows;
+                            break;
+                        case PieceKind.Plate:
+                            _flat[r, l] += PlatePrize / rows;
+                            break;
+                        case PieceKind.Jumper:
+                            _jump[r, l] = true;
+                            break;
+                        case PieceKind.Door when piece.Door is { } door:
+                            (_doorCells.TryGetValue(door, out var cells) ? cells : _doorCells[door] = new()).Add((r, l));
+                            break;
+                        case PieceKind.GrowingPart or PieceKind.ShrinkingPart:
+                            _parts[r, l] = _parts[r, l] is { } held ? [.. held, part] : [part];
+                            break;
+                    }
                 }
             }
         }
 
-        return pieces;
-    }
-
-    private static void Add(List<Piece> pieces, GameObject owner, PieceKind kind, float price, float reach = float.PositiveInfinity)
-    {
-        if (!owner.ActiveInHierarchy)
+        /// <summary>
+        /// Game time at each row, from the runner's speed now: it speeds up to its running speed, and an
+        /// acceleration strip holds it at the strip's speed for the strip's time. Jumps are left out.
+        /// </summary>
+        private double[] Times(List<Piece> pieces, double now, float speed)
         {
-            return;
-        }
-
-        var colliders = new List<Collider>();
-        owner.GetComponents(colliders);
-        foreach (var collider in colliders)
-        {
-            switch (collider)
+            var strips = pieces.Where(p => p.Kind == PieceKind.Acceleration).ToList();
+            var times = new double[_rows];
+            var t = now;
+            var v = MathF.Max(0f, speed);
+            var boostUntil = double.NegativeInfinity;
+            times[0] = t;
+            for (var r = 1; r < _rows; r++)
             {
-                case BoxCollider box:
-                    AddBounds(pieces, kind, price, Bounds(box.Transform, box.Center, box.Size), reach);
-                    break;
-                case CylinderCollider cylinder:
-                    var r = cylinder.Radius;
-                    AddBounds(pieces, kind, price, Bounds(cylinder.Transform, cylinder.Center, new Vector3(2 * r, cylinder.Height, 2 * r)), reach);
-                    break;
+                var z = Z(r);
+                if (strips.Any(s => z >= s.MinZ && z <= s.MaxZ))
+                {
+                    boostUntil = t + _roll.BoostSeconds;
+                }
+
+                var target = t < boostUntil ? _roll.BoostSpeed : _roll.Speed;
+                var a = _roll.Acceleration;
+                var next = v < target ? MathF.Min(target, MathF.Sqrt(v * v + 2f * a * RowStep)) : MathF.Max(target, MathF.Sqrt(MathF.Max(0f, v * v - 2f * a * RowStep)));
+                t += 2f * RowStep / MathF.Max(v + next, 1e-3f);
+                v = next;
+                times[r] = t;
             }
-        }
-    }
 
-    private static void AddBounds(List<Piece> pieces, PieceKind kind, float price, (Vector3 Min, Vector3 Max) bounds, float reach)
-    {
-        if (bounds.Min.Y > reach)
+            return times;
+        }
+
+        private static float Worth(float scale) => ScaleWorth * (1f + Eager * Math.Clamp((EagerBelow - scale) / EagerBelow, 0f, 1f));
+
+        public Line Solve(HashSet<DoorBook.Entry> shut)
         {
-            return;
+            var blocked = new float[_rows, _lanes];
+            foreach (var (door, cells) in _doorCells)
+            {
+                if (shut.Contains(door))
+                {
+                    foreach (var (r, l) in cells)
+                    {
+                        blocked[r, l] = Forbidden;
+                    }
+                }
+            }
+
+            var states = _air + 1;
+            var cost = new float[_rows, _lanes, states];
+            var size = new float[_rows, _lanes, states];
+            var from = new int[_rows, _lanes, states];
+            for (var r = 0; r < _rows; r++)
+            {
+                for (var l = 0; l < _lanes; l++)
+                {
+                    for (var a = 0; a < states; a++)
+                    {
+                        cost[r, l, a] = float.PositiveInfinity;
+                    }
+                }
+            }
+
+            cost[0, _startLane, 0] = 0f;
+            size[0, _startLane, 0] = _roll.Scale;
+            ReadOnlySpan<int> shifts = [0, -1, 1, -2, 2];
+            for (var r = 1; r < _rows; r++)
+            {
+                var dt = (float)(_time[r] - _time[r - 1]);
+                for (var p = 0; p < _lanes; p++)
+                {
+                    for (var ap = 0; ap < states; ap++)
+                    {
+                        var before = cost[r - 1, p, ap];
+                        if (float.IsPositiveInfinity(before))
+                        {
+                            continue;
+                        }
+
+                        var was = size[r - 1, p, ap];
+                        var under = _height[r - 1, p];
+                        foreach (var d in shifts)
+                        {
+                            var l = p + d;
+                            if (l < 0 || l >= _lanes)
+                            {
+                                continue;
+                            }
+
+                            var a = _jump[r, l] ? _air : Math.Max(ap - 1, 0);
+                            var c = before + ShiftCost * Math.Abs(d) + _flat[r, l] + blocked[r, l];
+                            // Over a pit nothing is under the roll to climb from; anywhere else a step up too high stops it.
+                            if (!float.IsNegativeInfinity(under) && _height[r, l] - under > Climb)
+                            {
+                                c += Forbidden;
+                            }
+
+                            if (_pit[r, l] && a == 0)
+                            {
+                                c += Forbidden;
+                            }
+
+                            // In the air the roll misses what would help it on the ground; what hurts is counted anyway.
+                            var rate = (a == 0 ? _gain[r, l] : 0f) - _loss[r, l];
+                            var change = rate * dt + PartsEntered(r - 1, p, r, l, a == 0);
+                            var now = Math.Clamp(was + change, Morvane.Player.MIN_SCALE_NORNALIZED, 1f);
+                            c -= Worth(was) * (now - was);
+                            if (now < _roll.LoseScale + SafeScale)
+                            {
+                                c += Forbidden;
+                            }
+
+                            if (c < cost[r, l, a])
+                            {
+                                cost[r, l, a] = c;
+                                size[r, l, a] = now;
+                                from[r, l, a] = p * states + ap;
+                            }
+                        }
+                    }
+                }
+            }
+
+            // The cheapest end, the one nearest the middle among equals.
+            var end = (Lane: _startLane, Air: 0);
+            var best = float.PositiveInfinity;
+            var middle = (_lanes - 1) / 2;
+            for (var l = 0; l < _lanes; l++)
+            {
+                for (var a = 0; a < states; a++)
+                {
+                    var c = cost[_rows - 1, l, a];
+                    if (c < best || (c == best && Math.Abs(l - middle) < Math.Abs(end.Lane - middle)))
+                    {
+                        best = c;
+                        end = (l, a);
+                    }
+                }
+            }
+
+            var x = new float[_rows];
+            var scale = new float[_rows];
+            var air = new bool[_rows];
+            var lanes = new int[_rows];
+            for (var r = _rows - 1; r >= 0; r--)
+            {
+                x[r] = X(end.Lane);
+                lanes[r] = end.Lane;
+                scale[r] = size[r, end.Lane, end.Air];
+                air[r] = end.Air > 0;
+                var came = from[r, end.Lane, end.Air];
+                end = (came / states, came % states);
+            }
+
+            return new Line(x, scale, air, lanes);
         }
 
-        pieces.Add(new Piece(kind, price, bounds.Min.X, bounds.Max.X, bounds.Min.Z, bounds.Max.Z));
-    }
-
-    // The world box around a local box, rotation and scale included.
-    private static (Vector3 Min, Vector3 Max) Bounds(Transform transform, Vector3 center, Vector3 size)
-    {
-        var matrix = transform.LocalToWorldMatrix;
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        for (var i = 0; i < 8; i++)
+        // A part counts once, on the row the line first touches it; in the air only a shrinking one is counted.
+        private float PartsEntered(int r0, int l0, int r1, int l1, bool grounded)
         {
-            var corner = center + 0.5f * size * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
-            var world = Vector3.Transform(corner, matrix);
-            min = Vector3.Min(min, world);
-            max = Vector3.Max(max, world);
+            if (_parts[r1, l1] is not { } now)
+            {
+                return 0f;
+            }
+
+            var change = 0f;
+            var before = _parts[r0, l0];
+            foreach (var part in now)
+            {
+                var step = _partSteps[part];
+                if ((grounded || step < 0f) && (before is null || Array.IndexOf(before, part) < 0))
+                {
+                    change += step;
+                }
+            }
+
+            return change;
         }
-
-        return (min, max);
-    }
-
-    private static List<T> All<T>(IReadOnlyList<GameObject> roots)
-        where T : Component
-    {
-        var found = new List<T>();
-        foreach (var root in roots)
-        {
-            root.GetComponentsInChildren(found);
-        }
-
-        return found;
     }
 }
-
-public enum PieceKind
-{
-    Spike,
-    DeadTrap,
-    RedField,
-    GreenField,
-    Part,
-    Coin,
-    ShutDoor,
-}
-
-/// <summary>A piece's ground box in world metres and what the plan counts it at (above 0 costs, below 0 pays).</summary>
-public readonly record struct Piece(PieceKind Kind, float Price, float MinX, float MaxX, float MinZ, float MaxZ);

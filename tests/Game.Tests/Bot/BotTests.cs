@@ -105,7 +105,7 @@ public class BotTests(ITestOutputHelper output)
         var run = BotRig.Play(scene, seconds: 0.1f);
         var plan = run.Bot.Plan;
         Assert.NotNull(plan);
-        foreach (var piece in plan.Pieces.Where(p => p.Kind is PieceKind.DeadTrap or PieceKind.ShutDoor))
+        foreach (var piece in plan.Pieces.Where(p => p.Kind == PieceKind.DeadTrap || (p.Kind == PieceKind.Door && !plan.OpenDoors.Contains(p.Door!))))
         {
             for (var z = piece.MinZ; z <= piece.MaxZ; z += 0.1f)
             {
