@@ -24,8 +24,14 @@ public sealed record RollModel
 
     public float Acceleration { get; init; } = 22f;
 
-    /// <summary>Metres of track the roll is sure to stay in the air after a jumper, whatever its speed.</summary>
-    public float Throw { get; init; } = 8f;
+    public float ForceUp { get; init; } = 6f;
+
+    public float JumpSpeed { get; init; } = 16f;
+
+    public float Gravity { get; init; } = 9.81f;
+
+    /// <summary>Seconds of one physics step, in which the jump's boost eases the speed.</summary>
+    public float Step { get; init; } = 1f / 60f;
 
     /// <summary>The normalized size the roll has now.</summary>
     public float Scale { get; init; } = 0.3f;
@@ -47,13 +53,6 @@ public sealed record RollModel
         var player = runner.GameObject.GetComponent<Morvane.Player>();
         if (movement is not null)
         {
-            var gravity = MathF.Abs(PhysicsWorld.For(world).Gravity.Y);
-            var dt = world.Time.FixedDeltaTime;
-            // A jump met at the usual speed and one met after a strip end differently (the boost snaps back to
-            // the usual speed when the jump speed is not above the current one); the shorter of the two is sure.
-            var far = MathF.Min(
-                ThrowFrom(movement._speedForward, movement, gravity, dt),
-                ThrowFrom(movement._speedAfterAcceleration, movement, gravity, dt));
             model = model with
             {
                 LaneHalfWidth = MathF.Max(0.1f, MathF.Abs(movement.BounceX)),
@@ -61,7 +60,10 @@ public sealed record RollModel
                 BoostSpeed = MathF.Max(movement._speedForward, movement._speedAfterAcceleration),
                 BoostSeconds = MathF.Max(0f, movement._durationAcceleration),
                 Acceleration = MathF.Max(0.5f, movement._acceleration),
-                Throw = far,
+                ForceUp = movement._forceUp,
+                JumpSpeed = movement._speedJump,
+                Gravity = MathF.Abs(PhysicsWorld.For(world).Gravity.Y),
+                Step = world.Time.FixedDeltaTime,
             };
         }
 
@@ -84,15 +86,19 @@ public sealed record RollModel
         return model;
     }
 
-    /// <summary>Metres covered in the air from a jumper met at <paramref name="speed"/>, landing back at the height it left.</summary>
-    private static float ThrowFrom(float speed, Movement movement, float gravity, float dt)
+    /// <summary>
+    /// Metres covered in the air from a jumper met at <paramref name="speed"/>, landing back at the height it left:
+    /// the jump's boost eases the speed toward the jump speed a tenth of the gap each physics step, and snaps
+    /// back to the running speed once near it (at once, when the roll is already as fast).
+    /// </summary>
+    public float ThrowAt(float speed)
     {
-        if (!(gravity > 0f) || !(dt > 0f) || !(movement._forceUp > 0f))
+        if (!(Gravity > 0f) || !(Step > 0f) || !(ForceUp > 0f))
         {
             return 0f;
         }
 
-        var up = movement._forceUp;
+        var up = ForceUp;
         var height = 0f;
         var along = 0f;
         var boosting = true;
@@ -100,17 +106,17 @@ public sealed record RollModel
         {
             if (boosting)
             {
-                speed += (movement._speedJump - speed) * 0.1f;
-                if (movement._speedJump - speed < 0.1f)
+                speed += (JumpSpeed - speed) * 0.1f;
+                if (JumpSpeed - speed < 0.1f)
                 {
-                    speed = movement._speedForward;
+                    speed = Speed;
                     boosting = false;
                 }
             }
 
-            up -= gravity * dt;
-            height += up * dt;
-            along += speed * dt;
+            up -= Gravity * Step;
+            height += up * Step;
+            along += speed * Step;
             if (height <= 0f)
             {
                 break;

@@ -87,10 +87,14 @@ public sealed class Solid
         return new Solid(toWorld, center, size);
     }
 
-    /// <summary>Whether the point (x, z) of the ground plane is under the solid or within <paramref name="margin"/> of its outline.</summary>
+    /// <summary>
+    /// Whether the point (x, z) of the ground plane is under the solid or within <paramref name="margin"/> of its
+    /// outline; with a negative margin, whether it is at least that far inside.
+    /// </summary>
     public bool Covers(float x, float z, float margin = 0f)
     {
-        if (x < Min.X - margin || x > Max.X + margin || z < Min.Z - margin || z > Max.Z + margin)
+        var grow = MathF.Max(margin, 0f);
+        if (x < Min.X - grow || x > Max.X + grow || z < Min.Z - grow || z > Max.Z + grow)
         {
             return false;
         }
@@ -113,7 +117,7 @@ public sealed class Solid
             nearest = MathF.Min(nearest, Vector2.Distance(p, a + t * edge));
         }
 
-        return inside || nearest <= margin;
+        return margin >= 0f ? inside || nearest <= margin : inside && nearest >= -margin;
     }
 
     /// <summary>The height of the solid's top straight above (x, z), or negative infinity where it is not there.</summary>

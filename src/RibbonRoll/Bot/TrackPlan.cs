@@ -33,6 +33,12 @@ public sealed class TrackPlan
     // Where the roll's middle must keep clear of a hazard's outline, and how near it must come to a prize's.
     private const float PrizeMargin = 0.1f;
 
+    // How far inside a jumper's outline the roll's middle must pass to be sure of the throw.
+    private const float JumperInside = 0.3f;
+
+    // What stands this far ahead of or behind the roll's middle is under it: its radius and the steering's lag.
+    private const float Reach = 0.8f;
+
     // The roll comes down this far before the end of its throw, or later than the throw says.
     private const float LandingMargin = 2f;
 
@@ -172,6 +178,7 @@ public sealed class TrackPlan
         private readonly float _minX;
         private readonly int _startLane;
         private readonly int _air;
+        private readonly int[] _airRows;
         private readonly float[,] _height;
         private readonly bool[,] _pit;
         private readonly bool[,] _jump;
@@ -191,7 +198,6 @@ public sealed class TrackPlan
             _rows = Math.Max(2, (int)MathF.Ceiling((endZ - start.Z) / RowStep) + 1);
             _lanes = Math.Max(1, (int)MathF.Round(2f * roll.LaneHalfWidth / LaneStep) + 1);
             _startLane = Math.Clamp((int)MathF.Round((start.X - _minX) / LaneStep), 0, _lanes - 1);
-            _air = Math.Max(0, (int)MathF.Floor((roll.Throw - LandingMargin) / RowStep));
             _height = new float[_rows, _lanes];
             _pit = new bool[_rows, _lanes];
             _jump = new bool[_rows, _lanes];
@@ -207,7 +213,7 @@ public sealed class TrackPlan
                 {
                     var x = X(l);
                     // The highest thing under the roll's whole width, so a wall is kept at the roll's half width.
-                    _height[r, l] = map.HighestIn(x - hw, x + hw, z - 0.3f, z + 0.3f);
+                    _height[r, l] = map.HighestIn(x - hw, x + hw, z - Reach, z + Reach);
                     _pit[r, l] = map.LowestIn(x - 0.05f, x + 0.05f, z - 0.25f, z + 0.25f) < ground - PitDepth;
                 }
             }
@@ -217,7 +223,15 @@ public sealed class TrackPlan
                 Mark(piece, hw);
             }
 
-            _time = Times(pieces, now, speed);
+            _time = Times(pieces, now, speed, out var speeds);
+            // How long a jump from each row keeps the roll up, from the speed the roll is expected to have there.
+            _airRows = new int[_rows];
+            for (var r = 0; r < _rows; r++)
+            {
+                _airRows[r] = Math.Max(0, (int)MathF.Floor((roll.ThrowAt(speeds[r]) - LandingMargin) / RowStep));
+            }
+
+            _air = _airRows.Max();
         }
 
         private float Z(int row) => _startZ + row * RowStep;
@@ -261,7 +275,8 @@ public sealed class TrackPlan
             var margin = piece.Kind switch
             {
                 PieceKind.GreenField or PieceKind.GrowingPart or PieceKind.Coin or PieceKind.Plate => PrizeMargin,
-                PieceKind.Jumper or PieceKind.Acceleration => 0f,
+                PieceKind.Jumper => -JumperInside,
+                PieceKind.Acceleration => 0f,
                 _ => hw,
             };
             var shape = piece.Shape;
@@ -326,14 +341,16 @@ public sealed class TrackPlan
         /// Game time at each row, from the runner's speed now: it speeds up to its running speed, and an
         /// acceleration strip holds it at the strip's speed for the strip's time. Jumps are left out.
         /// </summary>
-        private double[] Times(List<Piece> pieces, double now, float speed)
+        private double[] Times(List<Piece> pieces, double now, float speed, out float[] speeds)
         {
             var strips = pieces.Where(p => p.Kind == PieceKind.Acceleration).ToList();
             var times = new double[_rows];
+            speeds = new float[_rows];
             var t = now;
             var v = MathF.Max(0f, speed);
             var boostUntil = double.NegativeInfinity;
             times[0] = t;
+            speeds[0] = v;
             for (var r = 1; r < _rows; r++)
             {
                 var z = Z(r);
@@ -348,6 +365,7 @@ public sealed class TrackPlan
                 t += 2f * RowStep / MathF.Max(v + next, 1e-3f);
                 v = next;
                 times[r] = t;
+                speeds[r] = v;
             }
 
             return times;
@@ -410,7 +428,7 @@ public sealed class TrackPlan
                                 continue;
                             }
 
-                            var a = _jump[r, l] ? _air : Math.Max(ap - 1, 0);
+                            var a = _jump[r, l] ? _airRows[r] : Math.Max(ap - 1, 0);
                             var c = before + ShiftCost * Math.Abs(d) + _flat[r, l] + blocked[r, l];
                             // Over a pit nothing is under the roll to climb from; anywhere else a step up too high stops it.
                             if (!float.IsNegativeInfinity(under) && _height[r, l] - under > Climb)
