@@ -30,8 +30,10 @@ public sealed class TrackPlan
     // Ground this far below the road, or none at all, is a pit.
     private const float PitDepth = 1f;
 
-    // Where the roll's middle must keep clear of a hazard's outline, and how near it must come to a prize's.
+    // How near the roll's middle must come to a prize's outline, and how much farther than the roll's half
+    // width it keeps from a hazard's: the runner trails the line a little in a turn.
     private const float PrizeMargin = 0.1f;
+    private const float HazardSlack = 0.15f;
 
     // How far inside a jumper's outline the roll's middle must pass to be sure of the throw.
     private const float JumperInside = 0.3f;
@@ -277,7 +279,7 @@ public sealed class TrackPlan
                 PieceKind.GreenField or PieceKind.GrowingPart or PieceKind.Coin or PieceKind.Plate => PrizeMargin,
                 PieceKind.Jumper => -JumperInside,
                 PieceKind.Acceleration => 0f,
-                _ => hw,
+                _ => hw + HazardSlack,
             };
             var shape = piece.Shape;
             var r0 = Math.Max(0, (int)MathF.Ceiling((shape.Min.Z - margin - _startZ) / RowStep));

@@ -112,4 +112,28 @@ public class BotCourseTests
         Assert.True(course.XWhenPassing(25f) < 0.9f - HalfWidth, $"passed the door at x {course.XWhenPassing(25f):0.00}");
         course.XWhenPassing(45f);
     }
+
+    /// <summary>
+    /// A timer door (open from 4 s to 8 s, then every other 4 s) closes the left part of the road; the right part
+    /// is a red field. The bot goes through the door when it will stand open as the roll gets there, and takes the
+    /// red field when it will be shut: at 7 m/s the door at z 38 is passed about 6 s in, the one at z 66 about 10 s in.
+    /// </summary>
+    [Theory]
+    [InlineData(38f, true)]
+    [InlineData(66f, false)]
+    public void Bot_GoesThroughATimerDoor_OnlyWhenItWillBeOpen(float doorZ, bool open)
+    {
+        var course = Course.Make(b =>
+        {
+            b.Template("templates/track/door_timer.template.json", new Vector3(0f, 0f, doorZ));
+            var field = b.Template("templates/field_negative.template.json", new Vector3(1.3f, 0f, doorZ));
+            field.Transform.LocalScale = new Vector3(3.6f, 1f, 4f);
+        }, startScale: 0.5f).Play(14f, doorZ, doorZ + 12f);
+
+        var x = course.XWhenPassing(doorZ);
+        Assert.True(open ? x < -0.9f : x > -0.9f + HalfWidth, $"door at z {doorZ}: passed at x {x:0.00}, {course.Bot.Plans} plans");
+        Assert.Equal(open, course.Bot.Plan!.OpenDoors.Any(d => d.Kind == DoorKind.Timer));
+        course.XWhenPassing(doorZ + 12f);
+        Assert.True(course.Bot.Outcome == BotOutcome.Playing, course.Bot.Describe("timer door"));
+    }
 }
