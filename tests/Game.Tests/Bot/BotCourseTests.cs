@@ -136,4 +136,24 @@ public class BotCourseTests
         course.XWhenPassing(doorZ + 12f);
         Assert.True(course.Bot.Outcome == BotOutcome.Playing, course.Bot.Describe("timer door"));
     }
+
+    /// <summary>
+    /// A switch door across the whole road whose only plate is a narrow one off to the side: the line must run
+    /// over the plate to find the door open.
+    /// </summary>
+    [Fact]
+    public void Bot_RunsOverTheSwitchPlate_BeforeTheSwitchDoor()
+    {
+        var course = Course.Make(b =>
+        {
+            var door = b.Template("templates/track/door_switch.template.json", new Vector3(0f, 0f, 40f));
+            door.Transform.Find("Switch")!.GameObject.SetActive(false);
+            var plate = b.Box("Plate", new Vector3(1.8f, 1f, 22f), new Vector3(0.8f, 2f, 1f), trigger: true);
+            plate.AddComponent<Gameplay.Doors.DoorSwitch>()._door = door.GetComponent<Gameplay.Doors.DoorAnimated>();
+        }).Play(9f, 22f, 50f);
+
+        Assert.InRange(course.XWhenPassing(22f), 1.8f - 0.4f - HalfWidth, 1.8f + 0.4f + HalfWidth);
+        Assert.Contains(course.Bot.Plan!.OpenDoors, d => d.Kind == DoorKind.Switch);
+        course.XWhenPassing(50f);
+    }
 }
