@@ -43,6 +43,8 @@ public sealed record Piece(PieceKind Kind, Solid Shape, DoorBook.Entry? Door = n
     public static List<Piece> Read(World world, DoorBook doors, float ground)
     {
         const float reach = 1.2f;
+        // A kill volume whose top is this far under the road is a pit's, not a trap standing on it.
+        const float sunkBelow = 0.25f;
         var pieces = new List<Piece>();
         foreach (var collider in Scan.All<PhysicsCollider>(world))
         {
@@ -61,7 +63,7 @@ public sealed record Piece(PieceKind Kind, Solid Shape, DoorBook.Entry? Door = n
             };
             if (owner.GetComponent<DeadTrap>() is not null)
             {
-                kind = solid.Max.Y < ground - 0.5f ? null : PieceKind.DeadTrap;
+                kind = solid.Max.Y <= ground - sunkBelow ? null : PieceKind.DeadTrap;
             }
             else if (owner.GetComponent<GrownField>() is { } field)
             {

@@ -48,6 +48,7 @@ public sealed class SteeringBot
     private DoorBook? _doors;
     private RoadMap? _map;
     private double _plannedAt = double.NegativeInfinity;
+    private GameObject? _lastHurt;
 
     /// <param name="careless">Tap to start and never steer.</param>
     /// <param name="script">Where the finger writes what it did, as an input script; null for nowhere.</param>
@@ -105,7 +106,7 @@ public sealed class SteeringBot
             LastZ = runner.Position.Z;
         }
 
-        Watch(runner);
+        Watch(world, runner);
         if (!Done)
         {
             Act(world, runner);
@@ -114,7 +115,7 @@ public sealed class SteeringBot
         _time += dt;
     }
 
-    private void Watch(Transform? runner)
+    private void Watch(World world, Transform? runner)
     {
         var started = LevelInfo.IsStarted;
         if (started && !_wasStarted)
@@ -131,6 +132,15 @@ public sealed class SteeringBot
         if (player is not null && started && !LevelInfo.Finished && Outcome == BotOutcome.Playing)
         {
             LowestScale = MathF.Min(LowestScale, player.VisibleScale);
+            if (player.TouchedSpikes.Count > 0)
+            {
+                _lastHurt = player.TouchedSpikes[0];
+            }
+
+            foreach (var field in player.TouchedFields)
+            {
+                _lastHurt = field.GrwnUp ? _lastHurt : field.GameObject;
+            }
         }
 
         if (Outcome == BotOutcome.Playing && StartedAt is not null && !LevelInfo.Finished &&
@@ -139,7 +149,7 @@ public sealed class SteeringBot
             // The lose screen follows seconds later; where and why are known now.
             var usedUp = player is not null && player.VisibleScale < Morvane.Player.LOSE_SCALE;
             Outcome = BotOutcome.Lost;
-            LostAt = (LastZ, usedUp ? "roll used up" : "died", player?.VisibleScale ?? 0f, Nearest(runner));
+            LostAt = (LastZ, usedUp ? "roll used up" : "died", player?.VisibleScale ?? 0f, Nearest(world, runner, usedUp));
         }
         else if (_wasStarted && !started && LevelInfo.Finished && Outcome == BotOutcome.Playing)
         {
@@ -252,18 +262,34 @@ public sealed class SteeringBot
         Plans++;
     }
 
-    private string Nearest(Transform? runner)
+    private string Nearest(World world, Transform? runner, bool usedUp)
     {
-        if (runner is null || Plan is null)
+        if (runner is null)
         {
             return "nothing";
         }
 
+        // For a used-up roll the last spike or red field it touched is the surest answer (the visible size lags,
+        // so the roll may be used up a little after it); for a death, or failing that, the nearest thing that hurts.
+        if (usedUp && _lastHurt is { } hurt)
+        {
+            var at = hurt.Transform.Position;
+            return string.Create(CultureInfo.InvariantCulture, $"{hurt.Name} at x {at.X:0.0} z {at.Z:0.0}");
+        }
+
+        // The careless bot plans nothing, so what the roll met is read from the scene at the moment it is lost.
+        var pieces = Plan?.Pieces ?? Piece.Read(world, _doors ?? DoorBook.Read(world, world.Time.Time), runner.Position.Y - 0.6f);
         var p = runner.Position;
         Piece? nearest = null;
-        var best = 3f;
-        foreach (var piece in Plan.Pieces)
+        // What hurts the roll, within a few metres: a long field may have used it up from behind.
+        var best = 6f;
+        foreach (var piece in pieces)
         {
+            if (piece.Kind is not (PieceKind.Spike or PieceKind.RedField or PieceKind.ShrinkingPart or PieceKind.DeadTrap or PieceKind.Door))
+            {
+                continue;
+            }
+
             var dx = MathF.Max(0f, MathF.Max(piece.MinX - p.X, p.X - piece.MaxX));
             var dz = MathF.Max(0f, MathF.Max(piece.MinZ - p.Z, p.Z - piece.MaxZ));
             var d = MathF.Sqrt(dx * dx + dz * dz);
