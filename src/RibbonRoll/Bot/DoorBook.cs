@@ -107,9 +107,9 @@ public sealed class DoorBook
 
         public IReadOnlyList<Solid> Plates { get; } = plates;
 
-        public float MinZ => Shut.Count == 0 ? float.PositiveInfinity : Shut.Min(s => s.Min.Z);
+        public float MinZ { get; } = shut.Count == 0 ? float.PositiveInfinity : shut.Min(s => s.Min.Z);
 
-        public float MaxZ => Shut.Count == 0 ? float.NegativeInfinity : Shut.Max(s => s.Max.Z);
+        public float MaxZ { get; } = shut.Count == 0 ? float.NegativeInfinity : shut.Max(s => s.Max.Z);
 
         internal bool LastOpened { get; set; } = door.Opened;
 

@@ -242,8 +242,20 @@ public sealed class SteeringBot
             return true;
         }
 
-        return since >= DoorReplanAfter && _doors is not null &&
-            _doors.Doors.Any(d => d.Kind == DoorKind.Timer && d.MaxZ > p.Z && d.MinZ - p.Z < DoorWatch);
+        if (since < DoorReplanAfter || _doors is null)
+        {
+            return false;
+        }
+
+        foreach (var door in _doors.Doors)
+        {
+            if (door.Kind == DoorKind.Timer && door.MaxZ > p.Z && door.MinZ - p.Z < DoorWatch)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Replan(World world, Transform runner)
