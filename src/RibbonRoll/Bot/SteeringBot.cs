@@ -16,9 +16,12 @@ public enum BotOutcome
 
 /// <summary>
 /// Plays the level in front of it with one finger, the way a player would: a touch starts the run, the same
-/// finger held down steers along a <see cref="TrackPlan"/> made from the level's pieces when the runner first
-/// shows, it lets go at the finish and taps fast through the run-out. It reads the scene every frame and acts
-/// only through the pointer queue. A careless bot taps once to start and never steers.
+/// finger held down steers along a <see cref="TrackPlan"/> made from the level's colliders and pieces when the
+/// runner first shows, it lets go at the finish and taps fast through the run-out. The line is planned again
+/// from where the runner is when it is knocked off it or a rail lets it go, and every second while a timer
+/// door is near, as the door's timing comes into sure view; never in the air or on a rail, where the finger
+/// stays still. It reads the scene every frame and acts only through the pointer queue. A careless bot taps
+/// once to start and then does nothing at all, not even tap through the run-out.
 /// </summary>
 public sealed class SteeringBot
 {
@@ -50,7 +53,7 @@ public sealed class SteeringBot
     private double _plannedAt = double.NegativeInfinity;
     private GameObject? _lastHurt;
 
-    /// <param name="careless">Tap to start and never steer.</param>
+    /// <param name="careless">Tap to start and do nothing more.</param>
     /// <param name="script">Where the finger writes what it did, as an input script; null for nowhere.</param>
     public SteeringBot(bool careless = false, StringBuilder? script = null)
     {
