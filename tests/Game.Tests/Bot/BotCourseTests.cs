@@ -156,4 +156,37 @@ public class BotCourseTests
         Assert.Contains(course.Bot.Plan!.OpenDoors, d => d.Kind == DoorKind.Switch);
         course.XWhenPassing(50f);
     }
+
+    /// <summary>
+    /// The road narrows to 2.4 m between walls for 10 m, led in and out by walls angled across it, as a narrow
+    /// section is built: the roll is steered in by the funnel rather than stopped on its face.
+    /// </summary>
+    [Fact]
+    public void Bot_PassesANarrowing_WhenAngledWallsLeadIntoIt()
+    {
+        var course = Course.Make(b =>
+        {
+            foreach (var side in new[] { -1f, 1f })
+            {
+                Wall(b, new Vector2(side * 3.1f, 20f), new Vector2(side * 1.2f, 24f));
+                Wall(b, new Vector2(side * 1.2f, 24f), new Vector2(side * 1.2f, 34f));
+                Wall(b, new Vector2(side * 1.2f, 34f), new Vector2(side * 3.1f, 38f));
+            }
+        }, startX: 2f).Play(8f, 25f, 29f, 33f, 50f);
+
+        foreach (var z in new[] { 25f, 29f, 33f })
+        {
+            Assert.InRange(course.XWhenPassing(z), -1.2f + 0.3f, 1.2f - 0.3f);
+        }
+
+        course.XWhenPassing(50f);
+        Assert.Equal(BotOutcome.Playing, course.Bot.Outcome);
+
+        static void Wall(Course.Builder b, Vector2 from, Vector2 to)
+        {
+            var along = to - from;
+            var wall = b.Box("Funnel", new Vector3(0.5f * (from.X + to.X), 0.6f, 0.5f * (from.Y + to.Y)), new Vector3(0.3f, 1.2f, along.Length()));
+            wall.Transform.Rotation = RibbonRoll.Engine.Rotations.FromEuler(0f, MathF.Atan2(along.X, along.Y) * 180f / MathF.PI, 0f);
+        }
+    }
 }
