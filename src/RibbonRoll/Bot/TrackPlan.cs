@@ -21,8 +21,11 @@ public sealed class TrackPlan
     /// <summary>Metres between two lanes.</summary>
     public const float LaneStep = 0.1f;
 
-    // Lanes a row may move across: 0.2 m per 0.5 m, a heading of about 22 degrees, well inside what the finger asks for.
+    // Lanes a row may move across: 0.2 m per 0.5 m, a heading of about 22 degrees, well inside what the finger
+    // asks for; half that once the roll is fast, since the heading turns at a rate per second and so takes
+    // more metres to come round at speed.
     private const int MaxLaneShift = 2;
+    private const float FastSpeed = 10f;
 
     // The most the ground under the roll may rise from one row to the next: a hill's or a ramp's slope, not a wall.
     private const float Climb = 0.3f;
@@ -34,6 +37,9 @@ public sealed class TrackPlan
     // width it keeps from a hazard's: the runner trails the line a little in a turn.
     private const float PrizeMargin = 0.1f;
     private const float HazardSlack = 0.15f;
+
+    // A dead trap ends the level, and its kill volume stands high enough to catch the character riding the roll.
+    private const float DeadlySlack = 0.4f;
 
     // How far inside a jumper's outline the roll's middle must pass to be sure of the throw.
     private const float JumperInside = 0.3f;
@@ -181,6 +187,7 @@ public sealed class TrackPlan
         private readonly int _startLane;
         private readonly int _air;
         private readonly int[] _airRows;
+        private readonly int[] _shifts;
         private readonly float[,] _height;
         private readonly bool[,] _pit;
         private readonly bool[,] _jump;
@@ -234,6 +241,7 @@ public sealed class TrackPlan
             }
 
             _air = _airRows.Max();
+            _shifts = speeds.Select(v => v > FastSpeed ? MaxLaneShift / 2 : MaxLaneShift).ToArray();
         }
 
         private float Z(int row) => _startZ + row * RowStep;
@@ -279,6 +287,7 @@ public sealed class TrackPlan
                 PieceKind.GreenField or PieceKind.GrowingPart or PieceKind.Coin or PieceKind.Plate => PrizeMargin,
                 PieceKind.Jumper => -JumperInside,
                 PieceKind.Acceleration => 0f,
+                PieceKind.DeadTrap => hw + DeadlySlack,
                 _ => hw + HazardSlack,
             };
             var shape = piece.Shape;
@@ -425,7 +434,7 @@ public sealed class TrackPlan
                         foreach (var d in shifts)
                         {
                             var l = p + d;
-                            if (l < 0 || l >= _lanes)
+                            if (l < 0 || l >= _lanes || Math.Abs(d) > _shifts[r])
                             {
                                 continue;
                             }

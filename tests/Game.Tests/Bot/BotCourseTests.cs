@@ -189,4 +189,25 @@ public class BotCourseTests
             wall.Transform.Rotation = RibbonRoll.Engine.Rotations.FromEuler(0f, MathF.Atan2(along.X, along.Y) * 180f / MathF.PI, 0f);
         }
     }
+
+    /// <summary>
+    /// At a strip's speed the heading takes more metres to come round: a dead trap passed just after the strip,
+    /// with spikes right after it that send the line back across, must not be clipped on the way.
+    /// </summary>
+    [Fact]
+    public void Bot_ClearsADeadTrap_AtAStripsSpeed()
+    {
+        var course = Course.Make(b =>
+        {
+            b.Template("templates/track/acceleration.template.json", new Vector3(0f, 0f, 14f));
+            b.Template("templates/track/dead_trap.template.json", new Vector3(-0.8f, 0f, 30f));
+            foreach (var x in new[] { 0.3f, 1.3f, 2.3f })
+            {
+                b.Template("templates/spike.template.json", new Vector3(x, 0f, 40f));
+            }
+        }, startX: 0.5f).Play(9f, 30f, 60f);
+
+        course.XWhenPassing(60f);
+        Assert.True(course.Bot.Outcome == BotOutcome.Playing, course.Bot.Describe("strip"));
+    }
 }
