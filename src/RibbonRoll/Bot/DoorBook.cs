@@ -62,7 +62,8 @@ public sealed class DoorBook
             door.GameObject.GetComponentsInChildren(colliders);
             foreach (var collider in colliders)
             {
-                if (!collider.isTrigger && collider.GetComponentInParentDoor() == door && Solid.Of(collider) is { } solid)
+                // A door inside a door keeps its own colliders.
+                if (!collider.isTrigger && collider.GameObject.GetComponentInParent<DoorBase>() == door && Solid.Of(collider) is { } solid)
                 {
                     shut.Add(solid);
                 }
@@ -133,10 +134,4 @@ public sealed class DoorBook
             return opened && from >= since + clip + Slack && to <= next - Slack;
         }
     }
-}
-
-internal static class DoorParents
-{
-    /// <summary>The nearest door at or above the collider's object.</summary>
-    public static DoorBase? GetComponentInParentDoor(this Component component) => component.GameObject.GetComponentInParent<DoorBase>();
 }

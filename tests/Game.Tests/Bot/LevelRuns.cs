@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 
 namespace RibbonRoll.Game.Tests.Bot;
 
@@ -21,9 +20,6 @@ internal static class LevelRuns
     /// <summary>How many of <see cref="Levels"/> are tutorials, at the start.</summary>
     public static int Tutorials => List.Value.Tutorials;
 
-    /// <summary>Wall time from the first ask to the end of the last run, once all are done.</summary>
-    public static TimeSpan? WallTime { get; private set; }
-
     public static Task<BotRig> Play(string scene, bool careless)
     {
         _ = Started.Value;
@@ -35,7 +31,6 @@ internal static class LevelRuns
 
     private static void PlayAll()
     {
-        var clock = Stopwatch.StartNew();
         var jobs = Levels.SelectMany(scene => new[] { (scene, false), (scene, true) }).ToList();
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job =>
         {
@@ -49,7 +44,6 @@ internal static class LevelRuns
                 slot.SetException(e);
             }
         });
-        WallTime = clock.Elapsed;
     }
 
     private static (IReadOnlyList<string>, int) ReadList()
