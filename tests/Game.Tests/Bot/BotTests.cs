@@ -79,9 +79,14 @@ public class BotTests(ITestOutputHelper output)
     [Fact]
     public void Bot_PlaysARailScene_WithoutBreaking()
     {
-        var run = BotRig.Play("Rail Test", seconds: NoFinishSeconds);
+        var script = new StringBuilder();
+        var run = BotRig.Play("Rail Test", seconds: NoFinishSeconds, script: script);
         output.WriteLine(run.Bot.Describe("Rail Test"));
         Assert.True(run.Bot.StartedAt is not null, "the bot's touch did not start the level");
         Assert.True(run.Bot.Outcome != BotOutcome.Lost, $"{run.Bot.Describe("Rail Test")}\n{run.Log}");
+        // The rail runs to z 110; 10 s in, at 7 m/s, the runner is still well short of its end.
+        var drags = script.ToString().Split('\n').Where(l => l.Contains("\"move\"", StringComparison.Ordinal))
+            .Select(l => double.Parse(l[(l.IndexOf(':') + 1)..l.IndexOf(',')], CultureInfo.InvariantCulture));
+        Assert.DoesNotContain(drags, t => t < 10.0);
     }
 }
