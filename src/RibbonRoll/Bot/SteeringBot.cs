@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using RibbonRoll.Engine;
+using RibbonRoll.Engine.Physics;
 using Shared;
 
 namespace RibbonRoll.Bot;
@@ -15,14 +16,27 @@ public enum BotOutcome
 
 /// <summary>
 /// Plays the level in front of it with one finger, the way a player would: a touch starts the run, the same
-/// finger held down steers along a <see cref="TrackPlan"/> made from the level's pieces when the runner first
-/// shows, it lets go at the finish and taps fast through the run-out. It reads the scene every frame and acts
-/// only through the pointer queue. A careless bot taps once to start and never steers.
+/// finger held down steers along a <see cref="TrackPlan"/> made from the level's colliders and pieces when the
+/// runner first shows, it lets go at the finish and taps fast through the run-out. The line is planned again
+/// from where the runner is when it is knocked off it or a rail lets it go, and every second while a timer
+/// door is near, as the door's timing comes into sure view; never in the air or on a rail, where the finger
+/// stays still. It reads the scene every frame and acts only through the pointer queue. A careless bot taps
+/// once to start and then does nothing at all, not even tap through the run-out.
 /// </summary>
 public sealed class SteeringBot
 {
-    // The heading is aimed at the planned line this far ahead, which makes up for the turn's lag.
+    // The heading is aimed at the planned line this far ahead (or this many seconds ahead at speed), which
+    // makes up for the turn's lag.
     private const float LookAhead = 2.5f;
+    private const float LookAheadSeconds = 0.35f;
+
+    // Off the line by more than this (a knock, the end of a rail), the bot plans again from where it is.
+    private const float OffLine = 0.5f;
+    private const double ReplanAfter = 0.5;
+
+    // A timer door this close ahead is planned for again every second, as its opening comes into sure view.
+    private const float DoorWatch = 45f;
+    private const double DoorReplanAfter = 1.0;
 
     private const double StartAt = 0.5;
     private const double TapDown = 0.06;
@@ -34,8 +48,12 @@ public sealed class SteeringBot
     private double _time;
     private double _nextTap;
     private bool _wasStarted;
+    private DoorBook? _doors;
+    private RoadMap? _map;
+    private double _plannedAt = double.NegativeInfinity;
+    private GameObject? _lastHurt;
 
-    /// <param name="careless">Tap to start and never steer.</param>
+    /// <param name="careless">Tap to start and do nothing more.</param>
     /// <param name="script">Where the finger writes what it did, as an input script; null for nowhere.</param>
     public SteeringBot(bool careless = false, StringBuilder? script = null)
     {
@@ -55,8 +73,11 @@ public sealed class SteeringBot
     /// <summary>The bonus line the run-out reached, read when the level was completed.</summary>
     public int Bonus { get; private set; }
 
-    /// <summary>Where the run ended when it was lost: the runner's z and why.</summary>
-    public (float Z, string Cause)? LostAt { get; private set; }
+    /// <summary>Where the run ended when it was lost: the runner's z, why, the roll's visible size and the piece nearest the roll.</summary>
+    public (float Z, string Cause, float Scale, string Near)? LostAt { get; private set; }
+
+    /// <summary>How many times the line was planned, the first time included.</summary>
+    public int Plans { get; private set; }
 
     public float LastZ { get; private set; }
 
@@ -72,9 +93,15 @@ public sealed class SteeringBot
         _finger.Time = _time;
         _finger.Tick(world);
         var runner = LevelInfo.LookTarget?.Transform;
-        if (runner is not null && Plan is null && !_careless)
+        if (runner is not null && !_careless)
         {
-            Plan = TrackPlan.Build(world, runner.Position);
+            // Doors are read on the first frame the runner shows, while every door still stands in its shut pose.
+            _doors ??= DoorBook.Read(world, world.Time.Time);
+            _doors.Watch(world.Time.Time);
+            if (Plan is null || ShouldReplan(world, runner))
+            {
+                Replan(world, runner);
+            }
         }
 
         if (runner is not null)
@@ -82,7 +109,7 @@ public sealed class SteeringBot
             LastZ = runner.Position.Z;
         }
 
-        Watch(runner);
+        Watch(world, runner);
         if (!Done)
         {
             Act(world, runner);
@@ -91,7 +118,7 @@ public sealed class SteeringBot
         _time += dt;
     }
 
-    private void Watch(Transform? runner)
+    private void Watch(World world, Transform? runner)
     {
         var started = LevelInfo.IsStarted;
         if (started && !_wasStarted)
@@ -108,6 +135,15 @@ public sealed class SteeringBot
         if (player is not null && started && !LevelInfo.Finished && Outcome == BotOutcome.Playing)
         {
             LowestScale = MathF.Min(LowestScale, player.VisibleScale);
+            if (player.TouchedSpikes.Count > 0)
+            {
+                _lastHurt = player.TouchedSpikes[0];
+            }
+
+            foreach (var field in player.TouchedFields)
+            {
+                _lastHurt = field.GrwnUp ? _lastHurt : field.GameObject;
+            }
         }
 
         if (Outcome == BotOutcome.Playing && StartedAt is not null && !LevelInfo.Finished &&
@@ -116,7 +152,7 @@ public sealed class SteeringBot
             // The lose screen follows seconds later; where and why are known now.
             var usedUp = player is not null && player.VisibleScale < Morvane.Player.LOSE_SCALE;
             Outcome = BotOutcome.Lost;
-            LostAt = (LastZ, usedUp ? "roll used up" : "died");
+            LostAt = (LastZ, usedUp ? "roll used up" : "died", player?.VisibleScale ?? 0f, Nearest(world, runner, usedUp));
         }
         else if (_wasStarted && !started && LevelInfo.Finished && Outcome == BotOutcome.Playing)
         {
@@ -152,11 +188,20 @@ public sealed class SteeringBot
                 return;
             }
 
-            if (runner is not null && finger.IsDown && Plan is not null)
+            // On a rail the rail steers; the finger stays down and still until the rail lets go.
+            if (runner is not null && finger.IsDown && Plan is not null && !OnRail(runner))
             {
-                finger.SteerToward(world, runner, Plan.XAt(runner.Position.Z + LookAhead));
+                var speed = runner.GameObject.GetComponent<Morvane.Movement>()?.CurrentSpeed ?? 0f;
+                var ahead = MathF.Max(LookAhead, LookAheadSeconds * speed);
+                finger.SteerToward(world, runner, Plan.XAt(runner.Position.Z + ahead));
             }
 
+            return;
+        }
+
+        // The careless player does nothing more, not even tap through the run-out.
+        if (_careless)
+        {
             return;
         }
 
@@ -175,13 +220,111 @@ public sealed class SteeringBot
         }
     }
 
+    private static bool OnRail(Transform runner) =>
+        runner.GameObject.GetComponent<Morvane.Movement>() is { MovementType: Morvane.MovementType.AutoMove, _railPath: { } rail } movement &&
+        movement._currentSeg < rail.nodes.Length - 1;
+
+    private bool ShouldReplan(World world, Transform runner)
+    {
+        if (Plan is null)
+        {
+            return true;
+        }
+
+        var p = runner.Position;
+        var since = world.Time.Time - _plannedAt;
+        var body = runner.GameObject.GetComponent<Rigidbody>();
+        // In the air or on a rail the line cannot be taken up from here; nor once the finish is reached.
+        if (!LevelInfo.IsStarted || LevelInfo.Finished || OnRail(runner) || Plan.AirborneAt(p.Z) || MathF.Abs(body?.Velocity.Y ?? 0f) > 1f)
+        {
+            return false;
+        }
+
+        if (since >= ReplanAfter && MathF.Abs(p.X - Plan.XAt(p.Z)) > OffLine)
+        {
+            return true;
+        }
+
+        if (since < DoorReplanAfter || _doors is null)
+        {
+            return false;
+        }
+
+        foreach (var door in _doors.Doors)
+        {
+            if (door.Kind == DoorKind.Timer && door.MaxZ > p.Z && door.MinZ - p.Z < DoorWatch)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Replan(World world, Transform runner)
+    {
+        var roll = RollModel.Of(world, runner);
+        if (_map is null)
+        {
+            var start = runner.Position.Z;
+            var finish = Scan.All<global::Game.Finish.Finish>(world).Select(f => f.Transform.Position.Z).DefaultIfEmpty(start + 300f).Min();
+            _map = RoadMap.Read(world, start - 1f, MathF.Max(finish, start) + 2f, roll.LaneHalfWidth + roll.HalfWidth + 0.2f, runner);
+        }
+
+        var speed = LevelInfo.IsStarted ? runner.GameObject.GetComponent<Morvane.Movement>()?.CurrentSpeed ?? 0f : 0f;
+        Plan = TrackPlan.Build(world, runner, _map, _doors!, roll, world.Time.Time, speed);
+        _plannedAt = world.Time.Time;
+        Plans++;
+    }
+
+    private string Nearest(World world, Transform? runner, bool usedUp)
+    {
+        if (runner is null)
+        {
+            return "nothing";
+        }
+
+        // For a used-up roll the last spike or red field it touched is the surest answer (the visible size lags,
+        // so the roll may be used up a little after it); for a death, or failing that, the nearest thing that hurts.
+        if (usedUp && _lastHurt is { } hurt)
+        {
+            var at = hurt.Transform.Position;
+            return string.Create(CultureInfo.InvariantCulture, $"{hurt.Name} at x {at.X:0.0} z {at.Z:0.0}");
+        }
+
+        // The careless bot plans nothing, so what the roll met is read from the scene at the moment it is lost.
+        var pieces = Plan?.Pieces ?? Piece.Read(world, _doors ?? DoorBook.Read(world, world.Time.Time), runner.Position.Y - 0.6f);
+        var p = runner.Position;
+        Piece? nearest = null;
+        // What hurts the roll, within a few metres: a long field may have used it up from behind.
+        var best = 6f;
+        foreach (var piece in pieces)
+        {
+            if (piece.Kind is not (PieceKind.Spike or PieceKind.RedField or PieceKind.ShrinkingPart or PieceKind.DeadTrap or PieceKind.Door))
+            {
+                continue;
+            }
+
+            var dx = MathF.Max(0f, MathF.Max(piece.MinX - p.X, p.X - piece.MaxX));
+            var dz = MathF.Max(0f, MathF.Max(piece.MinZ - p.Z, p.Z - piece.MaxZ));
+            var d = MathF.Sqrt(dx * dx + dz * dz);
+            if (d < best)
+            {
+                best = d;
+                nearest = piece;
+            }
+        }
+
+        return nearest?.ToString() ?? "nothing";
+    }
+
     /// <summary>One line for a report: what happened and where.</summary>
     public string Describe(string scene) => Outcome switch
     {
         BotOutcome.Completed => string.Create(CultureInfo.InvariantCulture,
             $"{scene}: completed, {SecondsToFinish:0.0} s to the finish, bonus {Bonus}, roll never below {LowestScale:0.000}"),
         BotOutcome.Lost => string.Create(CultureInfo.InvariantCulture,
-            $"{scene}: lost at z {LostAt?.Z:0.0} ({LostAt?.Cause}) after {(_time - (StartedAt ?? 0)):0.0} s"),
+            $"{scene}: lost at z {LostAt?.Z:0.0} ({LostAt?.Cause}) after {(_time - (StartedAt ?? 0)):0.0} s, roll {LostAt?.Scale:0.000}, near {LostAt?.Near}"),
         _ => string.Create(CultureInfo.InvariantCulture, $"{scene}: still playing at z {LastZ:0.0}"),
     };
 }

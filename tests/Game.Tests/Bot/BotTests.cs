@@ -1,70 +1,17 @@
 using System.Globalization;
 using System.Text;
 using RibbonRoll.Bot;
-using RibbonRoll.Game.Tests.FrameRate;
 using Xunit.Abstractions;
 
 namespace RibbonRoll.Game.Tests.Bot;
 
-/// <summary>
-/// Every level scene of the list is played by the steering bot headless, through the pointer queue as a
-/// player's touches are: a level with a finish must be completed with the roll alive, a scene without one
-/// (a test track) must not be lost while the bot steers. A bot that only taps to start must lose every level
-/// with a finish after the first tutorial, or a level could be won by doing nothing.
-/// </summary>
+/// <summary>The steering bot's own promises: it plays only through the pointer queue, at any frame rate, and keeps its line out of what kills or stops the roll.</summary>
 public class BotTests(ITestOutputHelper output)
 {
-    // Teaches starting and steering with nothing that shrinks the roll: whoever starts it reaches the finish.
-    private const string FirstTutorial = "Tutorial 1";
-
     // A scene with no finish is held to this many game seconds of play without a loss.
     private const float NoFinishSeconds = 40f;
 
-    public static TheoryData<string> LevelScenes() => [.. FrameRateRun.PlayableScenes()];
-
-    [Theory]
-    [MemberData(nameof(LevelScenes))]
-    public void Bot_CompletesLevel_WithTheRollAlive(string scene)
-    {
-        var probe = BotRig.Play(scene, seconds: 0.1f);
-        var run = probe.HasFinish ? BotRig.Play(scene) : BotRig.Play(scene, seconds: NoFinishSeconds);
-        output.WriteLine(run.Bot.Describe(scene));
-        if (!run.HasFinish)
-        {
-            Assert.True(run.Bot.Outcome != BotOutcome.Lost, $"{run.Bot.Describe(scene)}\n{run.Log}");
-            Assert.True(run.Bot.StartedAt is not null, $"{scene}: the bot's touch did not start the level");
-            return;
-        }
-
-        Assert.True(run.Bot.Outcome == BotOutcome.Completed, $"{run.Bot.Describe(scene)}\n{run.Log}");
-        Assert.Contains("Level completed", run.Log);
-        Assert.DoesNotContain("Lose scale reached", run.Log);
-        Assert.DoesNotContain("PlayerDeath", run.Log);
-        // The run-out was tapped through, not crawled: some line above the first was reached.
-        Assert.True(run.Bot.Bonus > 10, run.Bot.Describe(scene));
-    }
-
-    [Theory]
-    [MemberData(nameof(LevelScenes))]
-    public void CarelessBot_LosesLevel_WhenItDoesNotSteer(string scene)
-    {
-        var run = BotRig.Play(scene, careless: true);
-        output.WriteLine(run.Bot.Describe(scene));
-        if (!run.HasFinish)
-        {
-            return;
-        }
-
-        if (scene == FirstTutorial)
-        {
-            Assert.True(run.Bot.Outcome == BotOutcome.Completed, $"{scene} has something that stops a player who only starts it: {run.Bot.Describe(scene)}");
-            return;
-        }
-
-        Assert.True(run.Bot.Outcome == BotOutcome.Lost, $"{scene} is won without steering: {run.Bot.Describe(scene)}");
-        // What a failing level reports: where the run ended and why.
-        Assert.Matches($@"^{scene}: lost at z \d+\.\d \((died|roll used up)\)", run.Bot.Describe(scene));
-    }
+    public static TheoryData<string> Levels() => [.. LevelRuns.Levels];
 
     /// <summary>
     /// The bot acts only through the pointer queue: what its finger did, written as an input script and played
@@ -106,21 +53,40 @@ public class BotTests(ITestOutputHelper output)
         Assert.True(run.Bot.Outcome == BotOutcome.Completed, $"{run.Bot.Describe("Level 1")}\n{run.Log}");
     }
 
-    /// <summary>The planned line never enters a dead trap's or a shut door's box (widened by the roll's half width is the planner's business; the bare box is the fault).</summary>
+    /// <summary>
+    /// The line planned at the start never enters a dead trap or a door the plan takes as shut (a locked one, a
+    /// switch door whose plate it misses, a timer door shut when the roll gets there). Keeping the roll's half
+    /// width away is the planner's business; the bare outline is the fault.
+    /// </summary>
     [Theory]
-    [MemberData(nameof(LevelScenes))]
+    [MemberData(nameof(Levels))]
     public void Plan_KeepsOutOfDeadTrapsAndShutDoors(string scene)
     {
         var run = BotRig.Play(scene, seconds: 0.1f);
         var plan = run.Bot.Plan;
         Assert.NotNull(plan);
-        foreach (var piece in plan.Pieces.Where(p => p.Kind is PieceKind.DeadTrap or PieceKind.ShutDoor))
+        foreach (var piece in plan.Pieces.Where(p => p.Kind == PieceKind.DeadTrap || (p.Kind == PieceKind.Door && !plan.OpenDoors.Contains(p.Door!))))
         {
             for (var z = piece.MinZ; z <= piece.MaxZ; z += 0.1f)
             {
                 var x = plan.XAt(z);
-                Assert.False(x > piece.MinX && x < piece.MaxX, $"{scene}: the line passes x {x:0.00} at z {z:0.0} through a {piece.Kind} ({piece.MinX:0.00}..{piece.MaxX:0.00})");
+                Assert.False(piece.Shape.Covers(x, z), $"{scene}: the line passes x {x:0.00} at z {z:0.0} through {piece}");
             }
         }
+    }
+
+    /// <summary>On a rail there is nothing to steer: the bot starts the level, keeps its hands still while the rail drives, and loses nothing.</summary>
+    [Fact]
+    public void Bot_PlaysARailScene_WithoutBreaking()
+    {
+        var script = new StringBuilder();
+        var run = BotRig.Play("Rail Test", seconds: NoFinishSeconds, script: script);
+        output.WriteLine(run.Bot.Describe("Rail Test"));
+        Assert.True(run.Bot.StartedAt is not null, "the bot's touch did not start the level");
+        Assert.True(run.Bot.Outcome != BotOutcome.Lost, $"{run.Bot.Describe("Rail Test")}\n{run.Log}");
+        // The rail runs to z 110; 10 s in, at 7 m/s, the runner is still well short of its end.
+        var drags = script.ToString().Split('\n').Where(l => l.Contains("\"move\"", StringComparison.Ordinal))
+            .Select(l => double.Parse(l[(l.IndexOf(':') + 1)..l.IndexOf(',')], CultureInfo.InvariantCulture));
+        Assert.DoesNotContain(drags, t => t < 10.0);
     }
 }
