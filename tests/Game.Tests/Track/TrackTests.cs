@@ -110,6 +110,17 @@ public class TrackTests
         Assert.Equal(0.5f, Child(track, "Hill1_Top").Transform.Position.Y + 0.05f, 4);
     }
 
+    [Fact]
+    public void Track_Copy_CarriesItsRoadOnce_AndAnswersLikeTheOriginal()
+    {
+        var (track, game) = Mixed_Track();
+        var copy = game.World.Instantiate(track.GameObject).GetComponent<global::Morvane.Track>()!;
+
+        Assert.Equal(track.Transform.ChildCount, copy.Transform.ChildCount);
+        Assert.Equal(track.EndZ, copy.EndZ);
+        Assert.True(copy.IsGapAt(30f));
+    }
+
     public static TheoryData<string, Vector3, Vector3, float> Level1Boxes => new()
     {
         // What Level 1 carried by hand before it was built from sections.

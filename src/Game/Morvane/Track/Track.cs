@@ -18,10 +18,11 @@ public sealed class Track : Component, IContentCheck
     public const float MaxRampHeight = 1.5f;
 
     /// <summary>
-    /// The longest gap a jumper clears: the shipped runner thrown by a jumper at its jump speed lands about
-    /// 7.4 m past the jumper's lip; a metre is kept back for a roll that does not hit the jumper square.
+    /// The longest gap a jumper clears: the shipped runner at its own speed (7 m/s) lands 11.4 m past the
+    /// jumper's lip, at its top speed (16 m/s) 17.5 m. The slower throw counts, less a margin for a gap that opens
+    /// a little after the lip and a roll that lands on its far edge.
     /// </summary>
-    public const float MaxGapLength = 6f;
+    public const float MaxGapLength = 9f;
 
     [Setting] internal float _roadWidth = 6.2f;
     [Setting] internal float _wallThickness = 0.6f;
@@ -50,6 +51,12 @@ public sealed class Track : Component, IContentCheck
     {
         _spans = Layout(_sections, _startZ);
         EndZ = _spans.Length > 0 ? _spans[^1].EndZ : _startZ;
+        // A copy of a built track (World.Instantiate) arrives with its road already among its children.
+        if (TrackBuilder.IsBuilt(Transform))
+        {
+            return;
+        }
+
         var biome = _biome ?? FindBiome();
         TrackBuilder.Build(this, TrackLook.From(biome));
     }

@@ -14,6 +14,7 @@ internal static class TrackBuilder
 {
     public const int GroundLayer = 8;
 
+
     private const float SlabThickness = 0.1f;
     private const float StripeLength = 1.2f;
     private const float StripeThickness = 0.004f;
@@ -34,6 +35,20 @@ internal static class TrackBuilder
         BuildRises(parent, look, spans, width);
         BuildGaps(track, parent, look, spans, width);
         BuildDecoration(track, parent, look);
+    }
+
+    /// <summary>Every section has walls, so a track with a left wall among its children was built already.</summary>
+    public static bool IsBuilt(Transform track)
+    {
+        for (var i = 0; i < track.ChildCount; i++)
+        {
+            if (track.GetChild(i).GameObject.Name.StartsWith("Wall_L", StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void BuildGround(Track track, Transform parent, in TrackLook look, IReadOnlyList<TrackSpan> spans, float width)
@@ -224,7 +239,7 @@ internal static class TrackBuilder
         for (var d = 0; d < look.Decorations.Length; d++)
         {
             var kind = look.Decorations[d];
-            if (kind?.mesh is null || kind.material is null || !(kind.spacing >= 0.5f))
+            if (kind?.mesh is null || kind.material is null || !(kind.spacing >= Biome.MinDecorationSpacing))
             {
                 continue;
             }
