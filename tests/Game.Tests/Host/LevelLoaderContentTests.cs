@@ -25,14 +25,21 @@ public class LevelLoaderContentTests
         }
     }
 
+    // {scenes} is the number of scenes in the shipped list and {levels} of those from index 2 on, so the cases
+    // hold while levels are added.
     [Theory]
-    [InlineData("\"firstLevelScene\": 9, \"_tutorialSceneCount\": 0", "firstLevelScene", "Scene list has no level scene: 4 scenes, first level scene 9")]
-    [InlineData("\"firstLevelScene\": 2, \"_tutorialSceneCount\": 2", "_tutorialSceneCount", "Scene list has no looping level scene: 2 level scenes, 2 tutorial scenes")]
+    [InlineData("\"firstLevelScene\": 99, \"_tutorialSceneCount\": 0", "firstLevelScene", "Scene list has no level scene: {scenes} scenes, first level scene 99")]
+    [InlineData("\"firstLevelScene\": 2, \"_tutorialSceneCount\": {levels}", "_tutorialSceneCount", "Scene list has no looping level scene: {levels} level scenes, {levels} tutorial scenes")]
     public void Validate_AndTheGame_ReportTheSameError_WhenTheLoaderCannotReachALevel(string settings, string setting, string message)
     {
         var root = Path.Combine(Path.GetTempPath(), "rr-test-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
         Copy(GameSession.DefaultContentDir(), content);
+        var scenes = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "scenes.json"))).RootElement.GetProperty("scenes").GetArrayLength();
+        string Counted(string text) => text.Replace("{scenes}", scenes.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("{levels}", (scenes - 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        settings = Counted(settings);
+        message = Counted(message);
         var startup = Path.Combine(content, "scenes", "startup.scene.json");
         File.WriteAllText(startup, File.ReadAllText(startup).Replace("\"firstLevelScene\": 2, \"_tutorialSceneCount\": 0", settings));
         try
