@@ -97,7 +97,11 @@ public class BotTests(ITestOutputHelper output)
         Assert.True(run.Bot.Outcome == BotOutcome.Completed, $"{run.Bot.Describe("Level 1")}\n{run.Log}");
     }
 
-    /// <summary>The planned line never enters a dead trap's or a shut door's box (widened by the roll's half width is the planner's business; the bare box is the fault).</summary>
+    /// <summary>
+    /// The planned line never enters a dead trap's or a shut door's box (widened by the roll's half width is the
+    /// planner's business; the bare box is the fault). A trap across every lane is a gap's pit, which no line keeps
+    /// out of: the roll crosses it in the air, thrown by a jumper.
+    /// </summary>
     [Theory]
     [MemberData(nameof(LevelScenes))]
     public void Plan_KeepsOutOfDeadTrapsAndShutDoors(string scene)
@@ -105,7 +109,8 @@ public class BotTests(ITestOutputHelper output)
         var run = BotRig.Play(scene, seconds: 0.1f);
         var plan = run.Bot.Plan;
         Assert.NotNull(plan);
-        foreach (var piece in plan.Pieces.Where(p => p.Kind is PieceKind.DeadTrap or PieceKind.ShutDoor))
+        foreach (var piece in plan.Pieces.Where(p => p.Kind is PieceKind.DeadTrap or PieceKind.ShutDoor &&
+                     !(p.Kind == PieceKind.DeadTrap && p.MinX <= -TrackPlan.HalfWidth && p.MaxX >= TrackPlan.HalfWidth)))
         {
             for (var z = piece.MinZ; z <= piece.MaxZ; z += 0.1f)
             {
