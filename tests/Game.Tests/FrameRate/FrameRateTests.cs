@@ -50,7 +50,9 @@ public class FrameRateTests
     {
         var reference = FrameRateRun.Play(scene, route, FramePace.Fixed(60), Seconds);
         Assert.Contains("Level start", reference.Events);
-        Assert.Equal(reference.Watch!.Doors.Count > 0, reference.RouteEvents.Any(e => e.StartsWith("reaches ", StringComparison.Ordinal)));
+        // A runner lost before the first door never arrives at one.
+        var watch = reference.Watch!;
+        Assert.Equal(watch.Doors.Any(d => watch.FarthestZ >= d.Transform.Position.Z - RunnerWatch.Reach), reference.RouteEvents.Any(e => e.StartsWith("reaches ", StringComparison.Ordinal)));
         Assert.DoesNotContain(" WARN ", reference.Log);
         Assert.DoesNotContain(" ERROR ", reference.Log);
         foreach (var pace in FramePace.All)
