@@ -102,6 +102,9 @@ public static class CommandLine
     private static readonly Option<bool> BotWindowFlag = Flag("--window", "Play in the window, to watch the bot (default: headless).");
     private static readonly Option<string?> BotDataDirOption = PathOption("--data-dir", "DIR", "Folder for progress and logs (default: the platform's data folder).");
     private static readonly Option<int> BotSeedOption = Whole("--seed", "N", int.MinValue, int.MaxValue, 0, "Seed of the game's random numbers.");
+    private static readonly Option<string?> BotScreenshotOption = PathOption("--screenshot", "FILE",
+        "With --window: play --frames frames at 1/60 s each, save the picture to FILE and stop.");
+    private static readonly Option<int> BotFramesOption = Whole("--frames", "N", 1, 1_000_000, 60, "Frames to play before --screenshot.");
 
     private static readonly Command Root = BuildRoot();
 
@@ -192,7 +195,7 @@ public static class CommandLine
 
         var bot = new Command("bot", "Let the steering bot play a level; exit 0 when it completes the level, 1 when not.")
         {
-            BotSceneOption, BotWindowFlag, BotDataDirOption, BotSeedOption,
+            BotSceneOption, BotWindowFlag, BotDataDirOption, BotSeedOption, BotScreenshotOption, BotFramesOption,
         };
         bot.Validators.Add(CheckNoGameFlags);
         bot.Validators.Add(result =>
@@ -201,9 +204,21 @@ public static class CommandLine
             {
                 result.AddError("bot needs --scene NAME, the level to play");
             }
+
+            if (result.GetResult(BotScreenshotOption) is not null && !result.GetValue(BotWindowFlag))
+            {
+                result.AddError("bot --screenshot needs --window");
+            }
         });
         bot.SetAction(parse => Bot.BotRun.Run(
-            new HostOptions { Scene = Safe(parse, BotSceneOption), DataDir = Safe(parse, BotDataDirOption), Seed = Safe(parse, BotSeedOption) },
+            new HostOptions
+            {
+                Scene = Safe(parse, BotSceneOption),
+                DataDir = Safe(parse, BotDataDirOption),
+                Seed = Safe(parse, BotSeedOption),
+                Screenshot = Safe(parse, BotScreenshotOption),
+                Frames = Safe(parse, BotFramesOption),
+            },
             parse.GetValue(BotWindowFlag), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         root.Add(bot);
         return root;

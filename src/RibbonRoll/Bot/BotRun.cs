@@ -3,7 +3,7 @@ namespace RibbonRoll.Bot;
 /// <summary>
 /// <c>ribbonroll bot</c>: the <see cref="SteeringBot"/> plays one level scene, headless at a fixed frame time or in
 /// the window, with the log on stdout as the headless host writes it. 0 when the level was completed, 1 when it
-/// was lost or the time ran out, 2 for a bad command line.
+/// was lost or the time ran out, 2 for a bad command line; with a screenshot asked for, 0 when it was saved.
 /// </summary>
 public static class BotRun
 {
@@ -36,13 +36,19 @@ public static class BotRun
         {
             var played = 0f;
             var over = 0f;
-            WindowRunner.Run(session, InputScript.Empty, options, (world, dt) =>
+            var shown = WindowRunner.Run(session, InputScript.Empty, options, (world, dt) =>
             {
                 bot.BeforeFrame(world, dt);
                 played += dt;
                 over = bot.Done ? over + dt : 0f;
                 return over < Linger && played < TimeLimit;
             });
+            if (options.Screenshot is not null)
+            {
+                // A picture of the run was asked for, not its end: the exit says whether the picture was saved.
+                stderr.WriteLine($"{CommandLine.ProgramName} bot: {bot.Describe(scene)}");
+                return shown;
+            }
         }
         else
         {

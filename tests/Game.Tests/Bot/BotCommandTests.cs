@@ -13,6 +13,7 @@ public class BotCommandTests
         { ["bot", "--scene", "Level 1", "--speed"], 2, "unknown argument '--speed'" },
         { ["--headless", "bot", "--scene", "Level 1"], 2, "bot takes no game flags (--headless)" },
         { ["bot", "--scene", "Level 1", "--seed", "x"], 2, "--seed takes a whole number" },
+        { ["bot", "--scene", "Level 1", "--screenshot", "shot.png"], 2, "bot --screenshot needs --window" },
     };
 
     [Theory]
