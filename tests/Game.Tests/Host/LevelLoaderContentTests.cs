@@ -25,6 +25,21 @@ public class LevelLoaderContentTests
         }
     }
 
+    // The cases count scenes: the copy keeps the list's first ones (start-up, Rail Test, Level 1, Level 2), so
+    // levels added to the list later do not change what the loader can reach here.
+    private static void KeepFirstScenes(string content, int count)
+    {
+        var path = Path.Combine(content, "scenes.json");
+        var list = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        var scenes = list["scenes"]!.AsArray();
+        while (scenes.Count > count)
+        {
+            scenes.RemoveAt(scenes.Count - 1);
+        }
+
+        File.WriteAllText(path, list.ToJsonString());
+    }
+
     [Theory]
     [InlineData("\"firstLevelScene\": 9, \"_tutorialSceneCount\": 0", "firstLevelScene", "Scene list has no level scene: 4 scenes, first level scene 9")]
     [InlineData("\"firstLevelScene\": 2, \"_tutorialSceneCount\": 2", "_tutorialSceneCount", "Scene list has no looping level scene: 2 level scenes, 2 tutorial scenes")]
@@ -33,6 +48,7 @@ public class LevelLoaderContentTests
         var root = Path.Combine(Path.GetTempPath(), "rr-test-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
         Copy(GameSession.DefaultContentDir(), content);
+        KeepFirstScenes(content, 4);
         var startup = Path.Combine(content, "scenes", "startup.scene.json");
         File.WriteAllText(startup, File.ReadAllText(startup).Replace("\"firstLevelScene\": 2, \"_tutorialSceneCount\": 0", settings));
         try
