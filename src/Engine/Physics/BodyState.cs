@@ -157,7 +157,11 @@ internal sealed class ColliderState
     /// <summary>The body the shapes hang on (a rigid body's, or this collider's own static one); null when out.</summary>
     public BodyState? Body { get; set; }
 
+    /// <summary>The shapes, on <see cref="Body"/>; or kept off any body while the collider is parked.</summary>
     public List<RigidBodyShape> Shapes { get; } = new();
+
+    /// <summary>The static body of a switched-off collider, kept with its shapes for when it comes back on.</summary>
+    public BodyState? Parked { get; set; }
 
     public ShapeKey Key { get; set; }
 

@@ -201,9 +201,19 @@ public sealed partial class PhysicsWorld
     private void SyncCollider(ColliderState state, bool structure)
     {
         var collider = state.Collider;
-        if (state.Removed || collider.IsDestroyed || !collider.IsActiveAndEnabled)
+        var gone = state.Removed || collider.IsDestroyed;
+        if (gone || !collider.IsActiveAndEnabled)
         {
-            if (state.Body is not null)
+            if (gone && state.Parked is not null)
+            {
+                DropParked(state);
+            }
+
+            if (state.Body is { IsStatic: true } && !gone)
+            {
+                Park(state);
+            }
+            else if (state.Body is not null)
             {
                 Detach(state);
             }
@@ -222,6 +232,18 @@ public sealed partial class PhysicsWorld
 
         state.SeenVersion = version;
         var owner = FindRigidbody(transform);
+        if (state.Parked is not null)
+        {
+            if (owner is null)
+            {
+                Unpark(state);
+            }
+            else
+            {
+                DropParked(state);
+            }
+        }
+
         if (state.Body is null || state.Body.Rigidbody != owner)
         {
             if (state.Body is not null)
@@ -298,6 +320,47 @@ public sealed partial class PhysicsWorld
         state.Body = body;
         state.Built = false;
         body.Colliders.Add(state);
+    }
+
+    /// <summary>
+    /// Takes a switched-off static collider out of the simulation but keeps its body and shapes, so switching it
+    /// back on (pickups and pieces at every restart) makes nothing new.
+    /// </summary>
+    private void Park(ColliderState state)
+    {
+        var body = state.Body!;
+        foreach (var shape in state.Shapes)
+        {
+            body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _shapeOwners.Remove(shape);
+        }
+
+        state.Parked = body;
+        state.Body = null;
+    }
+
+    private void Unpark(ColliderState state)
+    {
+        var body = state.Parked!;
+        state.Parked = null;
+        state.Body = body;
+        foreach (var shape in state.Shapes)
+        {
+            body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            _shapeOwners[shape] = state;
+        }
+    }
+
+    /// <summary>The parked collider will not come back as it was (destroyed, or now under a rigid body).</summary>
+    private void DropParked(ColliderState state)
+    {
+        var body = state.Parked!;
+        state.Parked = null;
+        body.Colliders.Remove(state);
+        state.Shapes.Clear();
+        state.Built = false;
+        state.AppliedFriction = float.NaN;
+        _native.Remove(body.Body);
     }
 
     private void Detach(ColliderState state)
