@@ -162,6 +162,9 @@ public sealed partial class PhysicsWorld
     {
         var body = _native.CreateRigidBody();
         body.Tag = rb;
+
+        // Only static bodies may sleep: a sleeping body inside a trigger would stop being reported.
+        body.DeactivationTime = TimeSpan.MaxValue;
         var state = new BodyState(body, rb.Transform, rb) { Id = _nextBodyId++ };
         rb.State = state;
         PushPose(state);
@@ -262,6 +265,12 @@ public sealed partial class PhysicsWorld
 
         RebuildShapes(state, settings);
         SyncFriction(state);
+        if (body.IsStatic)
+        {
+            // Placing a body wakes it, and an awake static body costs the solver a visit every step. Asleep it
+            // still stops and touches whatever moves against it; only its own per-step work goes.
+            body.Body.SetActivationState(false);
+        }
     }
 
     private static void SyncFriction(ColliderState state)
