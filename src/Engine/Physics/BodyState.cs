@@ -160,6 +160,9 @@ internal sealed class ColliderState
     /// <summary>The shapes, on <see cref="Body"/>; or kept off any body while the collider is parked.</summary>
     public List<RigidBodyShape> Shapes { get; } = new();
 
+    /// <summary>Shapes of a collider scaled to nothing, off every body, kept to be resized when it grows again.</summary>
+    public List<RigidBodyShape> Spare { get; } = new();
+
     /// <summary>The static body of a switched-off collider, kept with its shapes for when it comes back on.</summary>
     public BodyState? Parked { get; set; }
 

@@ -367,6 +367,7 @@ public sealed partial class PhysicsWorld
         state.Parked = null;
         body.Colliders.Remove(state);
         state.Shapes.Clear();
+        state.Spare.Clear();
         state.Built = false;
         state.AppliedFriction = float.NaN;
         _native.Remove(body.Body);
@@ -406,6 +407,7 @@ public sealed partial class PhysicsWorld
         }
 
         state.Shapes.Clear();
+        state.Spare.Clear();
     }
 
     private void RebuildShapes(ColliderState state, ShapeSettings settings)
@@ -441,6 +443,11 @@ public sealed partial class PhysicsWorld
                 }
             }
 
+            return;
+        }
+
+        if (state.Built && key.DiffersOnlyInScale(state.Key) && TrySetAsideOrBringBack(state, key, scale, position, rotation))
+        {
             return;
         }
 
@@ -498,6 +505,70 @@ public sealed partial class PhysicsWorld
         }
 
         _shapeScratch.Clear();
+    }
+
+    /// <summary>
+    /// A collider scaled to nothing (the runner's, each time it dies) keeps its shapes aside, off the body, and
+    /// gets the same ones back, resized, when it grows again; without this every death and restart made new
+    /// shapes. False when the shapes must be made afresh.
+    /// </summary>
+    private bool TrySetAsideOrBringBack(ColliderState state, in ShapeKey key, Vector3 scale, Vector3 position, Quaternion rotation)
+    {
+        var body = state.Body!;
+        if (!JitterMath.IsUsableScale(scale))
+        {
+            if (state.Shapes.Count == 0)
+            {
+                return false;
+            }
+
+            foreach (var shape in state.Shapes)
+            {
+                body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                _shapeOwners.Remove(shape);
+                state.Spare.Add(shape);
+            }
+
+            state.Shapes.Clear();
+        }
+        else
+        {
+            if (state.Shapes.Count > 0 || state.Spare.Count == 0)
+            {
+                return false;
+            }
+
+            foreach (var shape in state.Spare)
+            {
+                body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                _shapeOwners[shape] = state;
+                state.Shapes.Add(shape);
+            }
+
+            state.Spare.Clear();
+            var collider = state.Collider;
+            if (!collider.TryResizeShapes(JitterMath.Abs(scale), position + Vector3.Transform(collider.center * scale, rotation), state.Shapes))
+            {
+                return false;
+            }
+
+            foreach (var shape in state.Shapes)
+            {
+                shape.UpdateWorldBoundingBox();
+                if (body.IsStatic)
+                {
+                    _native.DynamicTree.Update(shape);
+                }
+            }
+        }
+
+        state.Key = key;
+        if (!body.IsStatic)
+        {
+            body.MassDirty = true;
+        }
+
+        return true;
     }
 
     /// <summary>

@@ -47,4 +47,43 @@ public class ResizeTests
         Assert.Same(collider, hit.Collider);
         Assert.True(hit.Point.Y > 0.6f, $"{hit.Point} after growing to {scale}");
     }
+
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    public void ColliderScaledToNothingAndBack_LeavesItsContactAndComesBack_AndAllocatesNothing(string shape)
+    {
+        var scene = new PhysicsScene();
+        scene.Box("Field", Vector3.Zero, trigger: true, size: new Vector3(4, 1, 4));
+        var runner = scene.Object("Runner", Vector3.Zero, BodyKind.Kinematic);
+        var holder = scene.World.CreateObject("Holder", runner.Transform);
+        PhysicsCollider collider = shape == "box" ? PhysicsScene.AddBox(holder) : holder.AddComponent<SphereCollider>();
+        scene.Step(2);
+        void Cycle()
+        {
+            // The way the runner's collider goes when it dies, and comes back at a restart.
+            holder.Transform.LocalScale = Vector3.Zero;
+            scene.Step();
+            holder.Transform.LocalScale = Vector3.One;
+            scene.Step();
+        }
+
+        Cycle();
+        Assert.Equal(1, scene.Physics.TriggerContactCount);
+        foreach (var log in new[] { runner, scene.World.Scenes.ActiveScene!.Find("Field")! })
+        {
+            log.GetComponent<ContactLog>()!.Sink = null;
+        }
+
+        Assert.Equal(0, Allocations.InSteadySteps(20, _ => Cycle()));
+        holder.Transform.LocalScale = Vector3.Zero;
+        scene.Step();
+        Assert.Equal(0, scene.Physics.TriggerContactCount);
+        holder.Transform.LocalScale = Vector3.One;
+        scene.Step();
+        Assert.Equal(1, scene.Physics.TriggerContactCount);
+        Assert.True(scene.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, 1 << runner.Layer, out var hit));
+        Assert.Same(collider, hit.Collider);
+        Assert.InRange(hit.Point.Y, 0.45f, 0.55f);
+    }
 }
