@@ -163,6 +163,9 @@ internal sealed class ColliderState
     /// <summary>Shapes of a collider scaled to nothing, off every body, kept to be resized when it grows again.</summary>
     public List<RigidBodyShape> Spare { get; } = new();
 
+    /// <summary>The rigid body's body that the <see cref="Spare"/> shapes were taken off when the collider was switched off.</summary>
+    public BodyState? SpareBody { get; set; }
+
     /// <summary>The static body of a switched-off collider, kept with its shapes for when it comes back on.</summary>
     public BodyState? Parked { get; set; }
 

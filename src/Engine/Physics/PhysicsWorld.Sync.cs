@@ -212,9 +212,19 @@ public sealed partial class PhysicsWorld
                 DropParked(state);
             }
 
+            if (gone)
+            {
+                state.Spare.Clear();
+                state.SpareBody = null;
+            }
+
             if (state.Body is { IsStatic: true } && !gone)
             {
                 Park(state);
+            }
+            else if (state.Body is not null && !gone)
+            {
+                SetAside(state);
             }
             else if (state.Body is not null)
             {
@@ -327,8 +337,49 @@ public sealed partial class PhysicsWorld
         }
 
         state.Body = body;
-        state.Built = false;
         body.Colliders.Add(state);
+        var spare = state.SpareBody;
+        state.SpareBody = null;
+        if (spare == body && state.Spare.Count > 0 && JitterMath.IsUsableScale(state.Key.Scale))
+        {
+            // Back on the body it was set aside from: the same shapes, as they were.
+            foreach (var shape in state.Spare)
+            {
+                body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                _shapeOwners[shape] = state;
+                state.Shapes.Add(shape);
+            }
+
+            state.Spare.Clear();
+            body.MassDirty = true;
+            return;
+        }
+
+        state.Spare.Clear();
+        state.Built = false;
+    }
+
+    /// <summary>
+    /// Takes a switched-off collider of a rigid body off it but keeps its shapes, so switching it back on (a
+    /// ragdoll's limbs at every death) puts the same ones back.
+    /// </summary>
+    private void SetAside(ColliderState state)
+    {
+        var body = state.Body!;
+        foreach (var shape in state.Shapes)
+        {
+            body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _shapeOwners.Remove(shape);
+            state.Spare.Add(shape);
+        }
+
+        state.Shapes.Clear();
+        body.Colliders.Remove(state);
+        state.Body = null;
+        state.SpareBody = body;
+        state.AppliedFriction = float.NaN;
+        body.MassDirty = true;
+        ApplyFriction(body);
     }
 
     /// <summary>

@@ -86,4 +86,44 @@ public class ResizeTests
         Assert.Same(collider, hit.Collider);
         Assert.InRange(hit.Point.Y, 0.45f, 0.55f);
     }
+
+    [Theory]
+    [InlineData(BodyKind.Kinematic)]
+    [InlineData(BodyKind.Dynamic)]
+    public void RigidBodysColliderSwitchedOffAndOn_EndsAndBeginsItsContact_AndAllocatesNothing(BodyKind kind)
+    {
+        var scene = new PhysicsScene();
+        scene.Box("Field", Vector3.Zero, trigger: true, size: new Vector3(4, 1, 4));
+        var limb = scene.Box("Limb", Vector3.Zero, kind);
+        scene.Step(2);
+        string Cycle()
+        {
+            // A ragdoll's limbs: colliders off while the character is animated, on when it falls.
+            limb.Enabled = false;
+            var ended = string.Join(' ', scene.StepAndTake());
+            limb.Enabled = true;
+            return ended + " | " + string.Join(' ', scene.StepAndTake().Order(StringComparer.Ordinal));
+        }
+
+        Assert.Equal("Field-Limb | Field+Limb Limb+Field", Cycle());
+        foreach (var log in new[] { limb.GameObject, scene.World.Scenes.ActiveScene!.Find("Field")! })
+        {
+            log.GetComponent<ContactLog>()!.Sink = null;
+        }
+
+        Assert.Equal(0, Allocations.InSteadySteps(20, _ =>
+        {
+            limb.Enabled = false;
+            scene.Step();
+            limb.Enabled = true;
+            scene.Step();
+        }));
+        foreach (var log in new[] { limb.GameObject, scene.World.Scenes.ActiveScene!.Find("Field")! })
+        {
+            log.GetComponent<ContactLog>()!.Sink = scene.Contacts;
+        }
+
+        Assert.Equal("Field-Limb | Field+Limb Limb+Field", Cycle());
+        Assert.Equal(Vector3.Zero, limb.Transform.Position);
+    }
 }
