@@ -38,6 +38,7 @@ public sealed class PlayerColor : Component
     internal float _startEmmision;
 
     private Material? _characterMaterial;
+    private readonly Dictionary<Vector4, string> _switchLines = new();
 
     /// <summary>The character's own material (made before the first frame), or null without a character.</summary>
     public Material? CharacterMaterial => _characterMaterial;
@@ -57,7 +58,14 @@ public sealed class PlayerColor : Component
     /// <summary>Logs the switch and starts it; the colour itself arrives after <see cref="_switchColorDelay"/>.</summary>
     public void SwitchColor(Vector4 color)
     {
-        GameLog.Info("SwitchColor " + Rgba(color), this);
+        // A level has a few well colours, met again and again: each line is made once.
+        if (!_switchLines.TryGetValue(color, out var line))
+        {
+            line = "SwitchColor " + Rgba(color);
+            _switchLines[color] = line;
+        }
+
+        GameLog.Info(line, this);
         StartSequence(SwitchColorSequence(color));
     }
 
