@@ -92,7 +92,10 @@ public sealed partial class Movement : Component
 
     public void OnStartMove()
     {
-        _accelerationRoutine = StartSequence(AccelerateTo(_speedForward));
+        // The ramp drives the speed by itself: a sequence around it would only wait for its end, and every start
+        // of a run would make one. An acceleration sequence still running goes on as it did, out of reach.
+        _accelerationRoutine = null;
+        _ramp.Begin(_currentSpeed, _speedForward, _acceleration);
         if (_rb is not null)
         {
             _rb.IsKinematic = false;
