@@ -7,7 +7,9 @@ namespace RibbonRoll.Game.Tests.Performance;
 /// runner starts, changes colour in the wells, dies at the traps, fails and restarts, again and again. After
 /// the first two and a half minutes no frame may allocate: a game that allocates in play collects garbage in
 /// play, and a collection is a dropped frame.
+/// <para>Serial: collections are counted for the whole process, and tests running beside it collect.</para>
 /// </summary>
+[Collection(SerialCollection.Name)]
 public class SteadyPlayAllocationTests
 {
     private const float Frame = 1f / 60f;
