@@ -302,11 +302,6 @@ public sealed partial class Movement : Component
         }
     }
 
-    private IEnumerator<object?> AccelerateTo(float targetSpeed)
-    {
-        yield return AccelerateTo(targetSpeed, _acceleration);
-    }
-
 
     /// <summary>One physics step of a jump's boost: a tenth of the gap to the jump speed, then back to base.</summary>
     private bool JumpBoost()
