@@ -169,8 +169,9 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        // Before the log closes: an outbox that cannot be written says so in the log.
+        // Before the log closes: an outbox or a save that cannot be written says so in the log.
         _analytics?.Dispose();
+        (World.Store as IDisposable)?.Dispose();
         _fileLog?.Dispose();
     }
 }

@@ -21,6 +21,9 @@ internal sealed class ClipCursor
 
     public bool Playing { get; private set; }
 
+    /// <summary>The next step shows the clip's first pose and advances nothing.</summary>
+    public bool ShowsStartNext => _showStart;
+
     /// <summary>Seconds into the current pass, 0..length.</summary>
     public float Time { get; private set; }
 

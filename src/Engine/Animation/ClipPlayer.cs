@@ -36,6 +36,12 @@ public sealed class ClipPlayer : Component, IAnimationDriver
     /// <summary>True while a clip plays: a looping clip until stopped or replaced, a once clip until its end.</summary>
     public bool IsPlaying => _cursor.Playing;
 
+    /// <summary>
+    /// Playing a looping clip past its first pose: the frames it misses can be handed to it later in one step and
+    /// it ends up as if it had played them, so the animation system may leave it be while it cannot be seen.
+    /// </summary>
+    internal bool CanCatchUp => _cursor is { Playing: true, Loop: true, ShowsStartNext: false };
+
     /// <summary>The clip that plays or played last, or null.</summary>
     public AnimationClip? CurrentClip => _cursor.Clip?.Clip;
 

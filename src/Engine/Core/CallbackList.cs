@@ -1,98 +1,180 @@
 namespace RibbonRoll.Engine;
 
 /// <summary>
-/// An ordered, copy-on-write list of callbacks without a parameter.
+/// An ordered list of callbacks without a parameter that a raise walks as it was when the raise began.
 /// <para>
-/// Adding and removing build a new array and swap it in, so a raise always walks the callbacks that were
-/// present when it began; anything added or removed while a raise runs takes effect from the next raise.
-/// Two callbacks are equal when they name the same object and the same operation (delegate equality), so a
-/// subscriber can unsubscribe with a freshly built delegate. Adding twice runs twice; removing takes away the
-/// equal callback added last; removing an absent callback does nothing. A raise allocates nothing.
+/// Anything added or removed while a raise runs takes effect from the next raise: the change goes to a copy and
+/// the raise keeps walking what it started with. Two callbacks are equal when they name the same object and the
+/// same operation (delegate equality), so a subscriber can unsubscribe with a freshly built delegate. Adding
+/// twice runs twice; removing takes away the equal callback added last; removing an absent callback does nothing.
+/// A raise allocates nothing, and neither do adding and removing once the list has held as many callbacks (and,
+/// for changes made during a raise, once it has needed a copy before): components that subscribe whenever they
+/// are switched on cost nothing at every restart.
 /// </para>
-/// Main thread only, like every other game object; the swap itself is a single reference write.
+/// Main thread only, like every other game object.
 /// </summary>
 public sealed class CallbackList
 {
-    private Action[] _items = [];
+    private readonly CallbackBuffers<Action> _buffers = new();
 
     /// <summary>Number of callbacks in the list now.</summary>
-    public int Count => _items.Length;
+    public int Count => _buffers.Count;
 
     public void Add(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        _items = CallbackArrays.Append(_items, callback);
+        _buffers.Add(callback);
     }
 
-    public void Remove(Action callback) => _items = CallbackArrays.RemoveLast(_items, callback);
+    public void Remove(Action callback) => _buffers.RemoveLast(callback);
 
     /// <summary>Calls every callback present when the raise begins, in the order they were added.</summary>
     public void Raise()
     {
-        var snapshot = _items;
-        for (var i = 0; i < snapshot.Length; i++)
+        var walked = _buffers.Pin();
+        try
         {
-            snapshot[i]();
+            var items = walked.Items;
+            for (var i = 0; i < walked.Count; i++)
+            {
+                items[i]();
+            }
+        }
+        finally
+        {
+            _buffers.Unpin(walked);
         }
     }
 
     /// <summary>Drops every callback. Used by tests and by the host when a run of the game ends.</summary>
-    public void Clear() => _items = [];
+    public void Clear() => _buffers.Clear();
 }
 
 /// <summary>The one-parameter form of <see cref="CallbackList"/>, with the same rules.</summary>
 public sealed class CallbackList<T>
 {
-    private Action<T>[] _items = [];
+    private readonly CallbackBuffers<Action<T>> _buffers = new();
 
-    public int Count => _items.Length;
+    public int Count => _buffers.Count;
 
     public void Add(Action<T> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        _items = CallbackArrays.Append(_items, callback);
+        _buffers.Add(callback);
     }
 
-    public void Remove(Action<T> callback) => _items = CallbackArrays.RemoveLast(_items, callback);
+    public void Remove(Action<T> callback) => _buffers.RemoveLast(callback);
 
     public void Raise(T value)
     {
-        var snapshot = _items;
-        for (var i = 0; i < snapshot.Length; i++)
+        var walked = _buffers.Pin();
+        try
         {
-            snapshot[i](value);
+            var items = walked.Items;
+            for (var i = 0; i < walked.Count; i++)
+            {
+                items[i](value);
+            }
+        }
+        finally
+        {
+            _buffers.Unpin(walked);
         }
     }
 
-    public void Clear() => _items = [];
+    public void Clear() => _buffers.Clear();
 }
 
-internal static class CallbackArrays
+/// <summary>
+/// The callbacks of one list: the current buffer, which changes in place unless a raise is walking it, and spare
+/// buffers that a change made during a raise copies into. A buffer a raise is walking is never written.
+/// </summary>
+internal sealed class CallbackBuffers<TDelegate>
+    where TDelegate : Delegate
 {
-    public static TDelegate[] Append<TDelegate>(TDelegate[] items, TDelegate callback)
+    private readonly Stack<Buffer> _spare = new(1);
+    private Buffer _current = new();
+
+    public int Count => _current.Count;
+
+    public Buffer Pin()
     {
-        var next = new TDelegate[items.Length + 1];
-        Array.Copy(items, next, items.Length);
-        next[^1] = callback;
-        return next;
+        var buffer = _current;
+        buffer.Walkers++;
+        return buffer;
     }
 
-    public static TDelegate[] RemoveLast<TDelegate>(TDelegate[] items, TDelegate callback)
-        where TDelegate : Delegate
+    public void Unpin(Buffer buffer)
     {
-        for (var i = items.Length - 1; i >= 0; i--)
+        buffer.Walkers--;
+        if (buffer.Walkers == 0 && buffer != _current)
         {
-            if (!items[i].Equals(callback))
-            {
-                continue;
-            }
+            buffer.Clear();
+            _spare.Push(buffer);
+        }
+    }
 
-            var next = new TDelegate[items.Length - 1];
-            Array.Copy(items, 0, next, 0, i);
-            Array.Copy(items, i + 1, next, i, items.Length - i - 1);
-            return next;
+    public void Add(TDelegate callback)
+    {
+        var buffer = Writable();
+        buffer.Reserve(buffer.Count + 1);
+        buffer.Items[buffer.Count++] = callback;
+    }
+
+    public void RemoveLast(TDelegate callback)
+    {
+        var at = _current.Count == 0 ? -1 : Array.LastIndexOf(_current.Items, callback, _current.Count - 1, _current.Count);
+        if (at < 0)
+        {
+            return;
         }
 
-        return items;
+        var buffer = Writable();
+        Array.Copy(buffer.Items, at + 1, buffer.Items, at, buffer.Count - at - 1);
+        buffer.Items[--buffer.Count] = null!;
+    }
+
+    public void Clear()
+    {
+        var buffer = Writable();
+        buffer.Clear();
+    }
+
+    /// <summary>The current buffer if no raise walks it, else a copy of it that becomes the current one.</summary>
+    private Buffer Writable()
+    {
+        var current = _current;
+        if (current.Walkers == 0)
+        {
+            return current;
+        }
+
+        var copy = _spare.Count > 0 ? _spare.Pop() : new Buffer();
+        copy.Reserve(current.Count);
+        Array.Copy(current.Items, copy.Items, current.Count);
+        copy.Count = current.Count;
+        _current = copy;
+        return copy;
+    }
+
+    internal sealed class Buffer
+    {
+        public TDelegate[] Items = [];
+        public int Count;
+        public int Walkers;
+
+        public void Reserve(int count)
+        {
+            if (Items.Length < count)
+            {
+                Array.Resize(ref Items, Math.Max(count, Math.Max(4, Items.Length * 2)));
+            }
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+        }
     }
 }

@@ -87,7 +87,11 @@ public static class Wait
     /// <summary>Resume on the next frame (the same as yielding null).</summary>
     public static object? NextFrame => null;
 
-    public static WaitForSeconds Seconds(float seconds) => new(seconds);
+    /// <summary>
+    /// A wait of <paramref name="seconds"/>. The current world hands out one shared instance per length (the
+    /// first few dozen lengths asked for), so a sequence started again and again makes no new wait.
+    /// </summary>
+    public static WaitForSeconds Seconds(float seconds) => World.Current?.Sequences.WaitFor(seconds) ?? new(seconds);
 }
 
 /// <summary>Runs timed sequences and delayed calls once per frame, in game time.</summary>
@@ -98,7 +102,28 @@ internal sealed class SequenceScheduler(World world)
     private readonly List<DelayedCall> _delayed = new(16);
     private readonly Stack<DelayedCall> _free = new(16);
 
+    // Waits are immutable, so one per length serves every sequence; a game yields a handful of lengths, and past
+    // the cap (lengths computed at run time) a wait is simply made each time.
+    private const int SharedWaitCap = 64;
+    private readonly Dictionary<float, WaitForSeconds> _waits = new(SharedWaitCap);
+
     public int RunningCount => _running.Count;
+
+    public WaitForSeconds WaitFor(float seconds)
+    {
+        if (_waits.TryGetValue(seconds, out var wait))
+        {
+            return wait;
+        }
+
+        wait = new WaitForSeconds(seconds);
+        if (_waits.Count < SharedWaitCap)
+        {
+            _waits[seconds] = wait;
+        }
+
+        return wait;
+    }
 
     public Sequence Start(Component owner, IEnumerator<object?> routine)
     {

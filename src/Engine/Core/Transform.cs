@@ -191,6 +191,19 @@ public sealed class Transform
 
     internal void ChildRemoved(Transform child) => _children.Remove(child);
 
+    /// <summary>Moves this transform after its siblings, so it is walked, and drawn, last. A root object stays where it is.</summary>
+    public void SetAsLastSibling()
+    {
+        var siblings = Parent?._children;
+        if (siblings is null || siblings[^1] == this)
+        {
+            return;
+        }
+
+        siblings.Remove(this);
+        siblings.Add(this);
+    }
+
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? GameObject.Scene?.IndexOfRoot(GameObject) ?? 0;
 
     private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;

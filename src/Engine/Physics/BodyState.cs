@@ -157,7 +157,17 @@ internal sealed class ColliderState
     /// <summary>The body the shapes hang on (a rigid body's, or this collider's own static one); null when out.</summary>
     public BodyState? Body { get; set; }
 
+    /// <summary>The shapes, on <see cref="Body"/>; or kept off any body while the collider is parked.</summary>
     public List<RigidBodyShape> Shapes { get; } = new();
+
+    /// <summary>Shapes of a collider scaled to nothing, off every body, kept to be resized when it grows again.</summary>
+    public List<RigidBodyShape> Spare { get; } = new();
+
+    /// <summary>The rigid body's body that the <see cref="Spare"/> shapes were taken off when the collider was switched off.</summary>
+    public BodyState? SpareBody { get; set; }
+
+    /// <summary>The static body of a switched-off collider, kept with its shapes for when it comes back on.</summary>
+    public BodyState? Parked { get; set; }
 
     public ShapeKey Key { get; set; }
 

@@ -162,6 +162,9 @@ public sealed partial class PhysicsWorld
     {
         var body = _native.CreateRigidBody();
         body.Tag = rb;
+
+        // Only static bodies may sleep: a sleeping body inside a trigger would stop being reported.
+        body.DeactivationTime = TimeSpan.MaxValue;
         var state = new BodyState(body, rb.Transform, rb) { Id = _nextBodyId++ };
         rb.State = state;
         PushPose(state);
@@ -201,9 +204,29 @@ public sealed partial class PhysicsWorld
     private void SyncCollider(ColliderState state, bool structure)
     {
         var collider = state.Collider;
-        if (state.Removed || collider.IsDestroyed || !collider.IsActiveAndEnabled)
+        var gone = state.Removed || collider.IsDestroyed;
+        if (gone || !collider.IsActiveAndEnabled)
         {
-            if (state.Body is not null)
+            if (gone && state.Parked is not null)
+            {
+                DropParked(state);
+            }
+
+            if (gone)
+            {
+                state.Spare.Clear();
+                state.SpareBody = null;
+            }
+
+            if (state.Body is { IsStatic: true } && !gone)
+            {
+                Park(state);
+            }
+            else if (state.Body is not null && !gone)
+            {
+                SetAside(state);
+            }
+            else if (state.Body is not null)
             {
                 Detach(state);
             }
@@ -222,6 +245,18 @@ public sealed partial class PhysicsWorld
 
         state.SeenVersion = version;
         var owner = FindRigidbody(transform);
+        if (state.Parked is not null)
+        {
+            if (owner is null)
+            {
+                Unpark(state);
+            }
+            else
+            {
+                DropParked(state);
+            }
+        }
+
         if (state.Body is null || state.Body.Rigidbody != owner)
         {
             if (state.Body is not null)
@@ -240,6 +275,12 @@ public sealed partial class PhysicsWorld
 
         RebuildShapes(state, settings);
         SyncFriction(state);
+        if (body.IsStatic)
+        {
+            // Placing a body wakes it, and an awake static body costs the solver a visit every step. Asleep it
+            // still stops and touches whatever moves against it; only its own per-step work goes.
+            body.Body.SetActivationState(false);
+        }
     }
 
     private static void SyncFriction(ColliderState state)
@@ -296,8 +337,91 @@ public sealed partial class PhysicsWorld
         }
 
         state.Body = body;
-        state.Built = false;
         body.Colliders.Add(state);
+        var spare = state.SpareBody;
+        state.SpareBody = null;
+        if (spare == body && state.Spare.Count > 0 && JitterMath.IsUsableScale(state.Key.Scale))
+        {
+            // Back on the body it was set aside from: the same shapes, as they were.
+            foreach (var shape in state.Spare)
+            {
+                body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                _shapeOwners[shape] = state;
+                state.Shapes.Add(shape);
+            }
+
+            state.Spare.Clear();
+            body.MassDirty = true;
+            return;
+        }
+
+        state.Spare.Clear();
+        state.Built = false;
+    }
+
+    /// <summary>
+    /// Takes a switched-off collider of a rigid body off it but keeps its shapes, so switching it back on (a
+    /// ragdoll's limbs at every death) puts the same ones back.
+    /// </summary>
+    private void SetAside(ColliderState state)
+    {
+        var body = state.Body!;
+        foreach (var shape in state.Shapes)
+        {
+            body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _shapeOwners.Remove(shape);
+            state.Spare.Add(shape);
+        }
+
+        state.Shapes.Clear();
+        body.Colliders.Remove(state);
+        state.Body = null;
+        state.SpareBody = body;
+        state.AppliedFriction = float.NaN;
+        body.MassDirty = true;
+        ApplyFriction(body);
+    }
+
+    /// <summary>
+    /// Takes a switched-off static collider out of the simulation but keeps its body and shapes, so switching it
+    /// back on (pickups and pieces at every restart) makes nothing new.
+    /// </summary>
+    private void Park(ColliderState state)
+    {
+        var body = state.Body!;
+        foreach (var shape in state.Shapes)
+        {
+            body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _shapeOwners.Remove(shape);
+        }
+
+        state.Parked = body;
+        state.Body = null;
+    }
+
+    private void Unpark(ColliderState state)
+    {
+        var body = state.Parked!;
+        state.Parked = null;
+        state.Body = body;
+        foreach (var shape in state.Shapes)
+        {
+            body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            _shapeOwners[shape] = state;
+        }
+    }
+
+    /// <summary>The parked collider will not come back as it was (destroyed, or now under a rigid body).</summary>
+    private void DropParked(ColliderState state)
+    {
+        var body = state.Parked!;
+        state.Parked = null;
+        body.Colliders.Remove(state);
+        state.Shapes.Clear();
+        state.Spare.Clear();
+        state.Built = false;
+        state.AppliedFriction = float.NaN;
+        _native.Remove(body.Body);
     }
 
     private void Detach(ColliderState state)
@@ -334,6 +458,7 @@ public sealed partial class PhysicsWorld
         }
 
         state.Shapes.Clear();
+        state.Spare.Clear();
     }
 
     private void RebuildShapes(ColliderState state, ShapeSettings settings)
@@ -369,6 +494,11 @@ public sealed partial class PhysicsWorld
                 }
             }
 
+            return;
+        }
+
+        if (state.Built && key.DiffersOnlyInScale(state.Key) && TrySetAsideOrBringBack(state, key, scale, position, rotation))
+        {
             return;
         }
 
@@ -426,6 +556,70 @@ public sealed partial class PhysicsWorld
         }
 
         _shapeScratch.Clear();
+    }
+
+    /// <summary>
+    /// A collider scaled to nothing (the runner's, each time it dies) keeps its shapes aside, off the body, and
+    /// gets the same ones back, resized, when it grows again; without this every death and restart made new
+    /// shapes. False when the shapes must be made afresh.
+    /// </summary>
+    private bool TrySetAsideOrBringBack(ColliderState state, in ShapeKey key, Vector3 scale, Vector3 position, Quaternion rotation)
+    {
+        var body = state.Body!;
+        if (!JitterMath.IsUsableScale(scale))
+        {
+            if (state.Shapes.Count == 0)
+            {
+                return false;
+            }
+
+            foreach (var shape in state.Shapes)
+            {
+                body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                _shapeOwners.Remove(shape);
+                state.Spare.Add(shape);
+            }
+
+            state.Shapes.Clear();
+        }
+        else
+        {
+            if (state.Shapes.Count > 0 || state.Spare.Count == 0)
+            {
+                return false;
+            }
+
+            foreach (var shape in state.Spare)
+            {
+                body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                _shapeOwners[shape] = state;
+                state.Shapes.Add(shape);
+            }
+
+            state.Spare.Clear();
+            var collider = state.Collider;
+            if (!collider.TryResizeShapes(JitterMath.Abs(scale), position + Vector3.Transform(collider.center * scale, rotation), state.Shapes))
+            {
+                return false;
+            }
+
+            foreach (var shape in state.Shapes)
+            {
+                shape.UpdateWorldBoundingBox();
+                if (body.IsStatic)
+                {
+                    _native.DynamicTree.Update(shape);
+                }
+            }
+        }
+
+        state.Key = key;
+        if (!body.IsStatic)
+        {
+            body.MassDirty = true;
+        }
+
+        return true;
     }
 
     /// <summary>

@@ -27,7 +27,9 @@ namespace RibbonRoll.Engine.Physics;
 /// live (enabled, object active, not destroyed); the live side receives the other, perhaps switched-off or
 /// destroyed, collider. A switched-off side receives nothing, and gets no new begins until it is on again;
 /// switched back on while still overlapping, it begins again. A collider switched off and on between two steps
-/// keeps its contacts. Bodies never fall asleep, so a body resting inside a trigger stays in contact.</para>
+/// keeps its contacts. Bodies of rigid bodies never fall asleep, so a body resting inside a trigger stays in
+/// contact; static colliders' bodies sleep, which takes them out of the per-step work while they still stop and
+/// touch whatever moves against them.</para>
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The Jitter world lives exactly as long as the game world that owns this system, which has no end but the process's.")]
 public sealed partial class PhysicsWorld : IEngineSystem
@@ -55,7 +57,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         _native = new JWorld
         {
             SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false,
+            AllowDeactivation = true,
         };
         _native.BroadPhaseFilter = new TriggerFilter(this);
         _preFilter = AcceptForRay;

@@ -48,7 +48,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Why the sink stopped writing, or null while it writes (or after a plain dispose).</summary>
     public string? FailureReason { get; private set; }
 
-    public void Write(LogLevel level, string line)
+    public void Write(LogLevel level, string line) => Write(level, line.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> line)
     {
         if (_writer == null)
         {

@@ -20,16 +20,30 @@ public interface IHaptics
 /// <summary>Remembers the impulses it was asked for; the headless host and tests use it.</summary>
 public sealed class RecordingHaptics : IHaptics
 {
+    /// <summary>Impulses kept in <see cref="Played"/>; later ones are only counted, so a long run neither grows nor allocates.</summary>
+    public const int Capacity = 4096;
+
     public bool Enabled { get; set; } = true;
 
-    public List<HapticKind> Played { get; } = new();
+    /// <summary>The first <see cref="Capacity"/> impulses played while on, in order.</summary>
+    public List<HapticKind> Played { get; } = new(Capacity);
+
+    /// <summary>Impulses played while on, those past the record included.</summary>
+    public long PlayCount { get; private set; }
 
     public void Play(HapticKind kind)
     {
-        if (Enabled)
+        if (!Enabled)
+        {
+            return;
+        }
+
+        if (Played.Count < Capacity)
         {
             Played.Add(kind);
         }
+
+        PlayCount++;
     }
 }
 

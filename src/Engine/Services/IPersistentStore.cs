@@ -16,6 +16,12 @@ public interface IPersistentStore
 
     void DeleteAll();
 
+    /// <summary>
+    /// Waits until every value set so far is as durable as this store makes it (on disk, for a file store);
+    /// quitting calls it. Nothing to wait for in a store kept in memory.
+    /// </summary>
+    void Flush();
+
     /// <summary>A copy of every stored value; changing the store afterwards does not change it.</summary>
     IReadOnlyDictionary<string, int> Snapshot();
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -5,8 +6,13 @@ namespace RibbonRoll.Engine;
 
 /// <summary>
 /// Saved progress kept as one JSON object of names to integers in <c>&lt;data folder&gt;/prefs.json</c>.
-/// The file is read once when the store opens. Every SetInt, DeleteKey and DeleteAll rewrites the whole file
-/// right away, even when the value did not change, so the disk always holds what the game last asked for.
+/// The file is read once when the store opens. Every SetInt, DeleteKey and DeleteAll serialises the whole store
+/// at once, on the calling thread into a buffer that is reused, and hands it to a background write that lands it
+/// on disk a few milliseconds later, even when the value did not change. Writes that arrive while one is on its
+/// way are coalesced: the next write carries the newest bytes, so the disk soon holds what the game last asked
+/// for and a burst costs one or two writes, not one per value. <see cref="Flush"/> and <see cref="Dispose"/> wait
+/// until the disk has caught up; the process's exit and an unhandled exception flush too, so a crash can lose at
+/// most the write that was on its way (the values set in the last few milliseconds), never an older one.
 /// Keys are written in ordinal order so the same progress always gives the same bytes.
 /// </summary>
 /// <remarks>
@@ -20,23 +26,53 @@ namespace RibbonRoll.Engine;
 /// place is left alone and progress stays in memory.
 /// A write that fails logs one warning per store (not one per write) and the value stays readable for this
 /// run; later writes keep trying, and since each one writes everything, the first that succeeds saves it all.
+/// The warning is written on the game's thread, by the first store call after the failed write has ended (or by
+/// <see cref="Flush"/>), so it never interleaves with the game's own lines.
+/// Threading: the store is used from the game's thread only; the file work runs on the thread pool, one write
+/// at a time, and touches nothing but the bytes handed to it.
 /// </remarks>
-public sealed class JsonFileStore : IPersistentStore
+public sealed class JsonFileStore : IPersistentStore, IDisposable, IThreadPoolWorkItem
 {
     public const string FileName = "prefs.json";
 
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, NewLine = "\n" };
+
     private readonly Dictionary<string, int> _values;
+
+    // The keys in ordinal order, kept sorted as they come and go, so a save sorts nothing.
+    private readonly List<string> _keys;
     private readonly Logger _log;
     private readonly Action<string> _flushFolder;
+    private readonly ArrayBufferWriter<byte> _serialised = new(256);
+    private readonly Utf8JsonWriter _json;
     private bool _warnedUnwritable;
+
+    // Shared with the writer, under _gate: the newest bytes to write, how many saves were asked for and how many
+    // the disk has caught up with, and why the last write failed (null once one succeeds).
+    private readonly object _gate = new();
+    private byte[] _staged = new byte[256];
+    private int _stagedLength;
+    private long _asked;
+    private long _landed;
+    private bool _writerQueued;
+    private string? _failure;
+    private bool _failureReported = true;
+
+    // The writer's own copy of the staged bytes; only the writer touches it.
+    private byte[] _writing = new byte[256];
 
     private JsonFileStore(string folder, Dictionary<string, int> values, Logger log, Action<string>? flushFolder)
     {
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         _values = values;
+        _keys = new List<string>(values.Keys);
+        _keys.Sort(StringComparer.Ordinal);
         _log = log;
         _flushFolder = flushFolder ?? (dir => RegularFile.FlushFolder(dir));
+        _json = new Utf8JsonWriter(_serialised, WriterOptions);
+        AppDomain.CurrentDomain.ProcessExit += FlushOnExit;
+        AppDomain.CurrentDomain.UnhandledException += FlushOnCrash;
     }
 
     public string Folder { get; }
@@ -115,6 +151,7 @@ public sealed class JsonFileStore : IPersistentStore
 
         // The original is no longer in place: write the good keys back now, or a run that never saves would lose them.
         kept.Save();
+        kept.Flush();
         return kept;
     }
 
@@ -126,40 +163,175 @@ public sealed class JsonFileStore : IPersistentStore
 
     public void SetInt(string key, int value)
     {
+        if (!_values.ContainsKey(key))
+        {
+            var at = _keys.BinarySearch(key, StringComparer.Ordinal);
+            _keys.Insert(~at, key);
+        }
+
         _values[key] = value;
         Save();
     }
 
     public void DeleteKey(string key)
     {
-        _values.Remove(key);
+        if (_values.Remove(key))
+        {
+            _keys.RemoveAt(_keys.BinarySearch(key, StringComparer.Ordinal));
+        }
+
         Save();
     }
 
     public void DeleteAll()
     {
         _values.Clear();
+        _keys.Clear();
         Save();
     }
 
+    /// <summary>
+    /// Waits until every value set so far is on disk, or its write has failed (which is then logged, once per
+    /// store, on this thread).
+    /// </summary>
+    public void Flush()
+    {
+        WaitForWriter();
+        ReportFailure();
+    }
+
+    /// <summary>Flushes; the store stays usable, and a later change is written as before.</summary>
+    public void Dispose()
+    {
+        Flush();
+        AppDomain.CurrentDomain.ProcessExit -= FlushOnExit;
+        AppDomain.CurrentDomain.UnhandledException -= FlushOnCrash;
+    }
+
+    private void FlushOnExit(object? sender, EventArgs e) => WaitForWriter();
+
+    private void FlushOnCrash(object? sender, UnhandledExceptionEventArgs e) => WaitForWriter();
+
+    // At exit or in a crash the game's thread may be gone or broken: wait for the disk, log nothing.
+    private void WaitForWriter()
+    {
+        lock (_gate)
+        {
+            while (_landed < _asked)
+            {
+                Monitor.Wait(_gate);
+            }
+        }
+    }
+
+    /// <summary>Serialises the store into the reused buffer and hands the bytes to the writer.</summary>
     private void Save()
+    {
+        ReportFailure();
+        _serialised.ResetWrittenCount();
+        _json.Reset(_serialised);
+        _json.WriteStartObject();
+        foreach (var key in _keys)
+        {
+            _json.WriteNumber(key, _values[key]);
+        }
+
+        _json.WriteEndObject();
+        _json.Flush();
+        _serialised.GetSpan(1)[0] = (byte)'\n';
+        _serialised.Advance(1);
+
+        var bytes = _serialised.WrittenSpan;
+        bool queue;
+        lock (_gate)
+        {
+            if (_staged.Length < bytes.Length)
+            {
+                _staged = new byte[Math.Max(bytes.Length, _staged.Length * 2)];
+            }
+
+            bytes.CopyTo(_staged);
+            _stagedLength = bytes.Length;
+            _asked++;
+            queue = !_writerQueued;
+            _writerQueued = true;
+        }
+
+        if (queue)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+    }
+
+    /// <summary>The writer: writes the newest staged bytes until nothing newer is waiting.</summary>
+    void IThreadPoolWorkItem.Execute()
+    {
+        while (true)
+        {
+            long taking;
+            int length;
+            lock (_gate)
+            {
+                if (_landed == _asked)
+                {
+                    _writerQueued = false;
+                    return;
+                }
+
+                if (_writing.Length < _stagedLength)
+                {
+                    _writing = new byte[_staged.Length];
+                }
+
+                _staged.AsSpan(0, _stagedLength).CopyTo(_writing);
+                length = _stagedLength;
+                taking = _asked;
+            }
+
+            var failure = Write(_writing.AsSpan(0, length));
+            lock (_gate)
+            {
+                _landed = taking;
+                if (failure is not null && _failure is null)
+                {
+                    _failureReported = false;
+                }
+
+                _failure = failure;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void ReportFailure()
+    {
+        string? failure;
+        lock (_gate)
+        {
+            if (_failureReported)
+            {
+                return;
+            }
+
+            _failureReported = true;
+            failure = _failure;
+        }
+
+        if (failure is not null && !_warnedUnwritable)
+        {
+            _warnedUnwritable = true;
+            _log.Warning(NotWritableText(Folder, failure));
+        }
+    }
+
+    /// <summary>One whole write of the file; the reason when it failed.</summary>
+    private string? Write(ReadOnlySpan<byte> bytes)
     {
         try
         {
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
-                {
-                    writer.WriteStartObject();
-                    foreach (var key in _values.Keys.Order(StringComparer.Ordinal))
-                    {
-                        writer.WriteNumber(key, _values[key]);
-                    }
-
-                    writer.WriteEndObject();
-                }
-
-                stream.WriteByte((byte)'\n');
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
 
@@ -167,15 +339,12 @@ public sealed class JsonFileStore : IPersistentStore
 
             // The rename lives in the folder's own data: without this a power cut can bring back the old name.
             _flushFolder(Folder);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDeleteTemp();
-            if (!_warnedUnwritable)
-            {
-                _warnedUnwritable = true;
-                _log.Warning(NotWritableText(Folder, e.Message));
-            }
+            return e.Message;
         }
     }
 

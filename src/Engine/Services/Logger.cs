@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace RibbonRoll.Engine;
 
@@ -16,6 +15,13 @@ public interface ILogSink
 {
     /// <summary>Takes one finished line (no trailing newline).</summary>
     void Write(LogLevel level, string line);
+
+    /// <summary>
+    /// Takes one finished line as characters that are valid only during the call; the logger calls this one.
+    /// A sink that writes the characters out should take them as they are: a line logged in play must not make
+    /// a string. By default the line becomes a string for <see cref="Write(LogLevel, string)"/>.
+    /// </summary>
+    void Write(LogLevel level, ReadOnlySpan<char> line) => Write(level, line.ToString());
 }
 
 /// <summary>
@@ -26,7 +32,7 @@ public interface ILogSink
 public sealed class Logger
 {
     private readonly List<ILogSink> _sinks = new();
-    private readonly StringBuilder _builder = new(128);
+    private char[] _line = new char[128];
     private Func<(double seconds, long frame)>? _clock;
 
     /// <summary>Lines written so far, per level; handy for tests and the window's error banner.</summary>
@@ -64,20 +70,55 @@ public sealed class Logger
         }
 
         var (seconds, frame) = _clock?.Invoke() ?? (0.0, 0L);
-        _builder.Clear();
-        _builder.Append(seconds.ToString("0.000", CultureInfo.InvariantCulture));
-        _builder.Append(' ');
-        _builder.Append(frame.ToString(CultureInfo.InvariantCulture));
-        _builder.Append(' ');
-        _builder.Append(level switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", _ => "ERROR" });
-        _builder.Append(' ');
-        _builder.Append(text);
-        var line = _builder.ToString();
+        var length = Format(seconds, frame, level, text);
         LastContext = context;
-        foreach (var sink in _sinks)
+        var line = _line.AsSpan(0, length);
+        for (var i = 0; i < _sinks.Count; i++)
         {
-            sink.Write(level, line);
+            _sinks[i].Write(level, line);
         }
+    }
+
+    /// <summary>Writes the stamped line into the reused buffer, growing it for a longer line; returns its length.</summary>
+    private int Format(double seconds, long frame, LogLevel level, string text)
+    {
+        var tag = level switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", _ => "ERROR" };
+        int length;
+        while (!TryFormat(_line, seconds, frame, tag, text, out length))
+        {
+            _line = new char[Math.Max(_line.Length * 2, text.Length + 64)];
+        }
+
+        return length;
+    }
+
+    private static bool TryFormat(Span<char> line, double seconds, long frame, string tag, string text, out int length)
+    {
+        length = 0;
+        if (!seconds.TryFormat(line, out var written, "0.000", CultureInfo.InvariantCulture))
+        {
+            return false;
+        }
+
+        length = written;
+        if (!Append(line, ref length, " ") || !frame.TryFormat(line[length..], out written, default, CultureInfo.InvariantCulture))
+        {
+            return false;
+        }
+
+        length += written;
+        return Append(line, ref length, " ") && Append(line, ref length, tag) && Append(line, ref length, " ") && Append(line, ref length, text);
+    }
+
+    private static bool Append(Span<char> line, ref int length, ReadOnlySpan<char> part)
+    {
+        if (!part.TryCopyTo(line[length..]))
+        {
+            return false;
+        }
+
+        length += part.Length;
+        return true;
     }
 
     /// <summary>The context object of the last line written, if any.</summary>
@@ -88,6 +129,8 @@ public sealed class Logger
 public sealed class TextWriterLogSink(TextWriter writer) : ILogSink
 {
     public void Write(LogLevel level, string line) => writer.WriteLine(line);
+
+    public void Write(LogLevel level, ReadOnlySpan<char> line) => writer.WriteLine(line);
 }
 
 /// <summary>Keeps lines in memory; used by tests and by the window's error banner.</summary>

@@ -23,5 +23,9 @@ public sealed class MemoryStore : IPersistentStore
 
     public void DeleteAll() => _values.Clear();
 
+    public void Flush()
+    {
+    }
+
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values, StringComparer.Ordinal);
 }

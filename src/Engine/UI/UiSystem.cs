@@ -175,6 +175,14 @@ public sealed class UiSystem : IEngineSystem
             return false;
         }
 
+        // Scaled to nothing (a world card out of sight), a subtree draws nothing and takes no touch: it is not
+        // laid out either, so hidden cards cost a long level nothing.
+        var scale = obj.Transform.LocalScale;
+        if (!isRoot && (scale.X == 0f || scale.Y == 0f))
+        {
+            return false;
+        }
+
         var components = obj.Components;
         UiRect? rect = null;
         for (var i = 0; i < components.Count; i++)

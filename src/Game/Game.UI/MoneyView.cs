@@ -6,6 +6,9 @@ namespace Game.UI;
 /// <summary>A label that shows the wallet whenever it is enabled and after every change while it is.</summary>
 public sealed class MoneyView : Component
 {
+    // Every balance the wallet can hold, formatted once: a coin changes the label, and each text would be garbage.
+    private static readonly string[] ValueTexts = Enumerable.Range(0, Money._MaxValue + 1).Select(i => i.ToString(Formats.EnUs)).ToArray();
+
     [Setting] internal Label? _valueText;
 
     private Action<int>? _onMoneyChanged;
@@ -22,7 +25,8 @@ public sealed class MoneyView : Component
     {
         if (_valueText is not null)
         {
-            _valueText.Text = Money.Value.ToString(Formats.EnUs);
+            var value = Money.Value;
+            _valueText.Text = value >= 0 && value < ValueTexts.Length ? ValueTexts[value] : value.ToString(Formats.EnUs);
         }
     }
 

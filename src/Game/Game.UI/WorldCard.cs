@@ -10,7 +10,8 @@ namespace Game.UI;
 /// the anchor's projection and scaled, evenly, to the projected width of <c>_areaSize</c> there, so a number on
 /// it reads like a board standing at that place and shrinks with distance; close to the camera it stops
 /// growing at <c>_maxScale</c>. The area's depth (along z) only decides when it is behind the camera.
-/// Behind the camera the rect shrinks to nothing. Being screen-space, it is drawn over the world: hang it
+/// Behind the camera, and past the camera's far clip plane, the rect shrinks to nothing; out there a card is only
+/// checked for distance, so a long level's far cards cost next to nothing. Being screen-space, it is drawn over the world: hang it
 /// where nothing the player watches passes behind it. The rect's authored size (its offsets around one anchor
 /// point) is what scale 1 means; its parent rect is the space it moves in.
 /// <para>Main thread only; without a main camera or an anchor it leaves the rect where it is.</para>
@@ -51,6 +52,17 @@ public sealed class WorldCard : Component
         }
 
         var centre = _anchor.Position;
+        var reach = camera.FarClip + MathF.Max(_areaSize.X, _areaSize.Y);
+        if (Vector3.DistanceSquared(centre, camera.Transform.Position) > reach * reach)
+        {
+            if (Transform.LocalScale != Vector3.Zero)
+            {
+                Transform.LocalScale = Vector3.Zero;
+            }
+
+            return;
+        }
+
         var halfX = new Vector3(_areaSize.X * 0.5f, 0f, 0f);
         var halfZ = new Vector3(0f, 0f, _areaSize.Y * 0.5f);
         var mid = camera.WorldToViewportPoint(centre);

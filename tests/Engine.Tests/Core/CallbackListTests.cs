@@ -81,4 +81,63 @@ public class CallbackListTests
         list.Raise(1);
         Assert.Equal(0, Allocations.InSteadySteps(1000, list.Raise));
     }
+
+    [Fact]
+    public void AddAndRemove_AllocateNothing_OnceTheListHasHeldAsMany_EvenDuringARaise()
+    {
+        var list = new CallbackList<int>();
+        var sum = 0;
+        Action<int> stay = v => sum += v;
+        Action<int> comes = v => sum += 100 * v;
+        Action<int> goes = null!;
+        // A start screen's kind of callback: it unsubscribes from inside the raise that reaches it.
+        goes = v =>
+        {
+            sum += 10 * v;
+            list.Remove(goes);
+        };
+        void Restart()
+        {
+            list.Add(goes);
+            list.Add(comes);
+            list.Raise(1);
+            list.Remove(comes);
+        }
+
+        list.Add(stay);
+        Restart();
+        Restart();
+        Assert.Equal(2 * 111, sum);
+
+        Assert.Equal(0, Allocations.InSteadySteps(200, _ => Restart()));
+        Assert.Equal(202 * 111, sum);
+        Assert.Equal(1, list.Count);
+    }
+
+    [Fact]
+    public void NestedRaise_WalksWhatItsOwnStartSaw_AndTheOuterKeepsItsOwn()
+    {
+        var calls = new List<string>();
+        var list = new CallbackList();
+        var depth = 0;
+        Action late = () => calls.Add("late");
+        list.Add(() =>
+        {
+            calls.Add("first@" + depth);
+            if (depth++ == 0)
+            {
+                list.Add(late);
+                list.Raise();
+                list.Remove(late);
+            }
+        });
+        list.Add(() => calls.Add("second"));
+
+        list.Raise();
+
+        Assert.Equal(["first@0", "first@1", "second", "late", "second"], calls);
+        calls.Clear();
+        list.Raise();
+        Assert.Equal(["first@2", "second"], calls);
+    }
 }

@@ -325,6 +325,31 @@ public class SequenceTests
         Assert.Equal(200, rounds - roundsBefore);
     }
 
+    [Fact]
+    public void TimedWaits_AllocateNothing_WhenASequenceYieldsTheSameLengthsAgain()
+    {
+        var (world, host) = Make();
+        var rounds = 0;
+        IEnumerator<object?> Blink()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.25f);
+                yield return Wait.Seconds(0.75f);
+                rounds++;
+            }
+        }
+
+        host.StartSequence(Blink());
+        world.Frames(120);
+        var roundsBefore = rounds;
+
+        Assert.Equal(0, Allocations.InSteadySteps(600, _ => world.Frames(1)));
+        Assert.Equal(10, rounds - roundsBefore);
+        Assert.Same(Wait.Seconds(0.25f), Wait.Seconds(0.25f));
+        Assert.Equal(0.75f, Wait.Seconds(0.75f).Seconds);
+    }
+
     [Theory]
     [InlineData(1f / 60f, 1, 1f / 60f)]
     [InlineData(1f / 30f, 2, 1f / 30f)]

@@ -60,6 +60,65 @@ public class SyncWalkTests
         Assert.Equal(new[] { "Gate-Runner", "Runner-Gate" }, scene.StepAndTake().Order(StringComparer.Ordinal));
     }
 
+    public static TheoryData<string, Action<BoxCollider, bool>> Switches => new()
+    {
+        { "the collider", (g, on) => g.Enabled = on },
+        { "its object", (g, on) => g.GameObject.SetActive(on) },
+        { "its parent", (g, on) => g.Transform.Parent!.GameObject.SetActive(on) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void StaticCollider_SwitchedOffAndOnAgainAndAgain_KeepsItsContactsAndAllocatesNothing(string what, Action<BoxCollider, bool> turn)
+    {
+        var (scene, gate) = GateScene();
+        gate.Transform.LocalPosition = Vector3.Zero;
+        scene.Step(2);
+        string Cycle()
+        {
+            turn(gate, false);
+            var ended = scene.StepAndTake().Order(StringComparer.Ordinal);
+            turn(gate, true);
+            var begun = scene.StepAndTake().Order(StringComparer.Ordinal);
+            return string.Join(' ', ended) + " | " + string.Join(' ', begun);
+        }
+
+        // A switched-off side hears nothing of its own end.
+        const string Expected = "Runner-Gate | Gate+Runner Runner+Gate";
+        Assert.Equal(Expected, Cycle());
+        var bodies = scene.Physics.Native.RigidBodies.Count;
+        var logs = new[] { gate.GetComponent<ContactLog>()!, scene.World.Scenes.ActiveScene!.Find("Runner")!.GetComponent<ContactLog>()! };
+
+        // The logs' own strings would be counted too: silence them while counting.
+        Array.ForEach(logs, l => l.Sink = null);
+        var allocated = Allocations.InSteadySteps(20, _ =>
+        {
+            turn(gate, false);
+            scene.Step();
+            turn(gate, true);
+            scene.Step();
+        });
+
+        Array.ForEach(logs, l => l.Sink = scene.Contacts);
+        Assert.True(allocated == 0, $"{what}: {allocated} B");
+        Assert.Equal(bodies, scene.Physics.Native.RigidBodies.Count);
+        Assert.Equal(Expected, Cycle());
+    }
+
+    [Fact]
+    public void StaticCollider_DestroyedWhileSwitchedOff_LeavesNoBodyBehind()
+    {
+        var (scene, gate) = GateScene();
+        scene.Step();
+        var bodies = scene.Physics.Native.RigidBodies.Count;
+        gate.Enabled = false;
+        scene.Step();
+        scene.World.Destroy(gate.GameObject);
+        scene.Step(2);
+
+        Assert.Equal(bodies - 1, scene.Physics.Native.RigidBodies.Count);
+    }
+
     private static (PhysicsScene Scene, BoxCollider Gate) GateScene()
     {
         var scene = new PhysicsScene();

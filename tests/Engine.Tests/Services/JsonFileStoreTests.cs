@@ -19,9 +19,16 @@ public sealed class JsonFileStoreTests : IDisposable
 
     private string Tmp => _folder["prefs.json.tmp"];
 
-    private IPersistentStore Open() => JsonFileStore.Open(_folder.Root, _log, () => Now);
+    private IPersistentStore? _opened;
 
-    private IPersistentStore Reopen() => JsonFileStore.Open(_folder.Root, new Logger(), () => Now);
+    private IPersistentStore Open() => _opened = JsonFileStore.Open(_folder.Root, _log, () => Now);
+
+    // Writes land in the background: wait for the last store opened here before reading what it wrote.
+    private IPersistentStore Reopen()
+    {
+        _opened?.Flush();
+        return JsonFileStore.Open(_folder.Root, new Logger(), () => Now);
+    }
 
     private static string[] NamesInFile(string path)
     {
@@ -71,6 +78,9 @@ public sealed class JsonFileStoreTests : IDisposable
         {
             second.SetInt(key, key.Length);
         }
+
+        first.Flush();
+        second.Flush();
 
         Assert.Equal(["B", "_", "a", "b"], NamesInFile(Prefs));
         Assert.Equal(File.ReadAllBytes(Prefs), File.ReadAllBytes(other["prefs.json"]));
@@ -231,7 +241,9 @@ public sealed class JsonFileStoreTests : IDisposable
         var store = JsonFileStore.Open(_folder.Root, _log, () => Now, dir => seen.Add((dir, File.ReadAllText(Prefs), File.Exists(Tmp))));
 
         store.SetInt("a", 1);
+        store.Flush();
         store.SetInt("a", 2);
+        store.Flush();
 
         Assert.Equal([(_folder.Root, "{\n  \"a\": 1\n}\n", false), (_folder.Root, "{\n  \"a\": 2\n}\n", false)], seen);
     }
@@ -274,6 +286,7 @@ public sealed class JsonFileStoreTests : IDisposable
         Assert.Equal(hasPrefs ? new Dictionary<string, int> { ["a"] = 1 } : new(), store.Snapshot());
 
         store.SetInt("b", 2);
+        store.Flush();
         Assert.False(File.Exists(Tmp));
         Assert.Equal(hasPrefs ? ["a", "b"] : ["b"], NamesInFile(Prefs));
         Assert.Empty(_lines.Lines);
@@ -315,6 +328,7 @@ public sealed class JsonFileStoreTests : IDisposable
         store.SetInt("c", 3);
         store.DeleteAll();
         store.SetInt("d", 4);
+        store.Flush();
 
         Assert.Equal(new Dictionary<string, int> { ["d"] = 4 }, store.Snapshot());
         var line = Assert.Single(_lines.Lines);
@@ -334,6 +348,7 @@ public sealed class JsonFileStoreTests : IDisposable
 
         store.SetInt("a", 2);
         store.SetInt("b", 3);
+        store.Flush();
 
         Assert.Equal(before, File.ReadAllBytes(Prefs));
         Assert.Equal(2, store.GetInt("a", 0));
@@ -354,6 +369,7 @@ public sealed class JsonFileStoreTests : IDisposable
 
         store.SetInt("a", 2);
         store.SetInt("a", 3);
+        store.Flush();
 
         Assert.Equal("{\"a\":1}", File.ReadAllText(Prefs));
         Assert.Equal(3, store.GetInt("a", 0));

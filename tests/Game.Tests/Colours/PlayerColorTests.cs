@@ -143,6 +143,45 @@ public class PlayerColorTests
     }
 
     [Fact]
+    public void TwoSwitchesCloseTogether_EachPaintsAfterItsOwnDelay_AndTheBlinkStartsOver()
+    {
+        var r = Make();
+        var red = new Vector4(1f, 0f, 0f, 1f);
+        var blue = new Vector4(0f, 0f, 1f, 1f);
+        r.Color.SwitchColor(red);
+        r.Game.Frames(3);
+        r.Color.SwitchColor(blue);
+
+        r.Game.Frames(4);
+        Assert.Equal(red, r.RollColor);
+        r.Game.Frames(3);
+        Assert.Equal(blue, r.RollColor);
+        Assert.Equal(1.2f, r.Character.GetFloat("_emm"));
+        r.Game.Frames(30);
+        Assert.Equal(0.2f, r.Character.GetFloat("_emm"));
+    }
+
+    [Fact]
+    public void SwitchingAgainAndAgain_AllocatesNothing()
+    {
+        var r = Make();
+        var colours = new[] { new Vector4(1f, 0f, 0f, 1f), new Vector4(0f, 0f, 1f, 1f) };
+        void Switches(int i)
+        {
+            r.Color.SwitchColor(colours[i % 2]);
+            r.Game.Frames(40);
+        }
+
+        Switches(0);
+        Switches(1);
+        // The test's own log keeps each line as a string: count the game's part only.
+        r.Game.World.Log.RemoveSink(r.Game.Log);
+
+        Assert.Equal(0, Allocations.InSteadySteps(10, Switches));
+        Assert.Equal(colours[1], r.RollColor);
+    }
+
+    [Fact]
     public void Restart_PutsBackTheStartColourAndEmission()
     {
         var r = Make();

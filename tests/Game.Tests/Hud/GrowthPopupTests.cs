@@ -208,4 +208,46 @@ public class GrowthPopupTests
         }));
         Assert.Single(r.Texts);
     }
+
+    [Fact]
+    public void TextSwitchedOffByItsHide_IsReusedForTheNextCombo_AsTheTemplateHasIt()
+    {
+        var r = Make(comboTime: 1f);
+        r.Template.AddComponent<UiRect>().offsetMin = new(-300f, -90f);
+        r.Scale(0.35f);
+        r.Game.Seconds(1.1f);
+        Assert.True(r.Hiding(0));
+        var first = r.Texts[0];
+        // The real hide clip ends by switching its text off, after fading and moving it.
+        first.SetActive(false);
+        first.Transform.Find("Value")!.GameObject.GetComponent<Label>()!.color = new(1f, 1f, 1f, 0f);
+        first.GetComponent<UiRect>()!.offsetMin = new(0f, 70f);
+
+        r.Scale(0.37f);
+
+        Assert.Same(first, Assert.Single(r.Texts));
+        Assert.True(first.ActiveSelf);
+        Assert.Equal("2", r.Count(0));
+        Assert.False(r.Hiding(0));
+        Assert.Equal(r.Template.Transform.Find("Value")!.GameObject.GetComponent<Label>()!.color, first.Transform.Find("Value")!.GameObject.GetComponent<Label>()!.color);
+        Assert.Equal(r.Template.GetComponent<UiRect>()!.offsetMin, first.GetComponent<UiRect>()!.offsetMin);
+    }
+
+    [Fact]
+    public void ReusedText_IsMovedAfterATextStillHiding_SoItIsDrawnOverIt()
+    {
+        var r = Make(comboTime: 1f);
+        r.Scale(0.35f);
+        r.Game.Seconds(1.1f);
+        r.Scale(0.37f);
+        r.Game.Seconds(1.1f);
+        var (older, newer) = (r.Texts[0], r.Texts[1]);
+        older.SetActive(false);
+
+        r.Scale(0.39f);
+
+        Assert.Equal([newer, older], r.Texts);
+        Assert.True(r.Hiding(0));
+        Assert.False(r.Hiding(1));
+    }
 }

@@ -5,20 +5,21 @@ namespace RibbonRoll.Game.Tests.Performance;
 /// <summary>
 /// Ten minutes of Level 1 as a restless player plays it: a tap and a weave left and right every 7 s, so the
 /// runner starts, changes colour in the wells, dies at the traps, fails and restarts, again and again. After
-/// the first minute (every kind of event has happened by then, and its code has run once) no frame may
-/// allocate: a game that allocates in play collects garbage in play, and a collection is a dropped frame.
+/// the first two and a half minutes no frame may allocate: a game that allocates in play collects garbage in
+/// play, and a collection is a dropped frame.
+/// <para>Serial: collections are counted for the whole process, and tests running beside it collect.</para>
 /// </summary>
+[Collection(SerialCollection.Name)]
 public class SteadyPlayAllocationTests
 {
     private const float Frame = 1f / 60f;
     private const int Frames = 600 * 60;
-    private const int WarmUpFrames = 60 * 60;
+    // Every kind of event has happened, and its code has run once, by then. The last to come for the first
+    // time is the upgrade panels' ready highlight, at about 135 s, when the wallet first holds enough: it
+    // subscribes a callback list past its size so far and saves a key the store did not have.
+    private const int WarmUpFrames = 150 * 60;
 
-    // Still allocating, measured over the nine steady minutes (87.98 B/frame, 914 of 32400 frames, one gen-0
-    // collection): a coin icon reaching the money label (the clip's AddMoney event: Money.AddValue and the
-    // save it writes) 5.4-5.5 KB each, about 400 times, 1.94 MB in all; the physics step, mostly a level
-    // restart's 22,664 B once every 28 s, 528 KB in all; timed sequences' waits 32 KB; pointer dispatch 23 KB.
-    [Fact(Skip = "Coin payments and level restarts still allocate; see the list above")]
+    [Fact]
     public void Level1_AllocatesNothingPerFrame_OverTenMinutesOfDeathsWellsAndRestarts()
     {
         var dir = Path.Combine(Path.GetTempPath(), "rr-alloc-" + Guid.NewGuid().ToString("N"));
@@ -37,15 +38,9 @@ public class SteadyPlayAllocationTests
             var events = new int[Frames];
             var log = world.Log;
             var elapsed = 0.0;
-            var collections = 0;
-            for (var f = 0; f < Frames; f++)
+            void Step(int f)
             {
                 input.FeedScript(script, elapsed + Frame);
-                if (f == WarmUpFrames)
-                {
-                    collections = GC.CollectionCount(0);
-                }
-
                 var lines = log.InfoCount + log.WarningCount + log.ErrorCount;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 world.Frame(Frame);
@@ -54,6 +49,13 @@ public class SteadyPlayAllocationTests
                 elapsed += Frame;
             }
 
+            for (var f = 0; f < WarmUpFrames; f++)
+            {
+                Step(f);
+            }
+
+            var collections = GC.CollectionCount(0);
+            var counted = Allocations.InSteadySteps(Frames - WarmUpFrames, i => Step(WarmUpFrames + i));
             collections = GC.CollectionCount(0) - collections;
             var steady = perFrame.AsSpan(WarmUpFrames);
             long total = 0;
@@ -64,7 +66,7 @@ public class SteadyPlayAllocationTests
                 allocating += bytes > 0 ? 1 : 0;
             }
 
-            Assert.True(total == 0 && collections == 0, Describe(perFrame, events, total, allocating, collections));
+            Assert.True(counted == 0 && collections == 0, Describe(perFrame, events, total, allocating, collections));
         }
         finally
         {

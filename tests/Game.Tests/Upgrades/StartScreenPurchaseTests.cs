@@ -142,6 +142,7 @@ public class StartScreenPurchaseTests
                 Assert.Equal("Level 2", world.Scenes.ActiveScene?.Name);
                 world.Frame(HeadlessRunner.FrameSeconds);
                 earned = bonus + pilot.CoinsPaid;
+                world.Store.Flush();
                 Assert.Equal(earned, Saved(dir).GetProperty("Gold").GetInt32());
                 Assert.Equal(earned, Number(world, Money));
                 price = Number(world, Panels + "Speed/Price/Value");

@@ -14,7 +14,9 @@ namespace Game.UI;
 /// The hide is checked every frame against <see cref="_comboEnded"/> rather than by a sequence restarted at each
 /// growth, so a combo that grows every frame allocates nothing; a growth that arrives after the combo closed but
 /// before that check hides the old text first, so the new one is never hidden at birth. Earlier texts stay
-/// children of this object until it goes. Main thread only.
+/// children of this object until it goes; one that its hide clip has switched off is reused for a later combo,
+/// set back to the template's look and moved after its siblings, so a long run clones only the few texts that
+/// are on screen at once. Main thread only.
 /// </para>
 /// </summary>
 public sealed class AddedLogText : Component
@@ -39,7 +41,9 @@ public sealed class AddedLogText : Component
     internal float _lastScale;
     internal Label? _valueText;
 
-    private readonly List<Label> _labels = new(4);
+    private readonly List<PooledText> _texts = new(4);
+    private readonly List<UiRect> _templateRects = new(4);
+    private readonly List<Label> _templateLabels = new(4);
     private Action<float>? _firstScale;
     private Action<float>? _scaleChanged;
     private Action? _destroyObject;
@@ -143,13 +147,71 @@ public sealed class AddedLogText : Component
             return;
         }
 
-        var clone = World.Instantiate(_animatedTextEtalon.GameObject, Transform);
-        _aniText = clone.GetComponent<ClipPlayer>();
-        _labels.Clear();
-        clone.GetComponentsInChildren(_labels, includeInactive: true);
-        _valueText = _labels.Count > 1 ? _labels[1] : null;
-        _labels.Clear();
-        clone.SetActive(true);
+        var text = Reuse() ?? Clone(_animatedTextEtalon);
+        _aniText = text.Player;
+        _valueText = text.Labels.Count > 1 ? text.Labels[1] : null;
+        text.Root.SetActive(true);
+    }
+
+    private PooledText Clone(ClipPlayer template)
+    {
+        var clone = World.Instantiate(template.GameObject, Transform);
+        var text = new PooledText(clone, clone.GetComponent<ClipPlayer>());
+        clone.GetComponentsInChildren(text.Rects, includeInactive: true);
+        clone.GetComponentsInChildren(text.Labels, includeInactive: true);
+        _texts.Add(text);
+        return text;
+    }
+
+    /// <summary>A text that has finished hiding, put back as the template has it; null when every text is in use.</summary>
+    private PooledText? Reuse()
+    {
+        var template = _animatedTextEtalon!.GameObject;
+        if (_templateRects.Count == 0 && _templateLabels.Count == 0)
+        {
+            template.GetComponentsInChildren(_templateRects, includeInactive: true);
+            template.GetComponentsInChildren(_templateLabels, includeInactive: true);
+        }
+
+        foreach (var text in _texts)
+        {
+            if (text.Root.IsDestroyed || text.Root.ActiveSelf || text.Rects.Count != _templateRects.Count || text.Labels.Count != _templateLabels.Count)
+            {
+                continue;
+            }
+
+            // The clips move, fade and size the text: undo all of it.
+            for (var i = 0; i < _templateRects.Count; i++)
+            {
+                var from = _templateRects[i];
+                var to = text.Rects[i];
+                (to.anchorMin, to.anchorMax, to.pivot, to.offsetMin, to.offsetMax) = (from.anchorMin, from.anchorMax, from.pivot, from.offsetMin, from.offsetMax);
+            }
+
+            for (var i = 0; i < _templateLabels.Count; i++)
+            {
+                var from = _templateLabels[i];
+                var to = text.Labels[i];
+                (to.Text, to.fontSize, to.color, to.shadowColor) = (from.Text, from.fontSize, from.color, from.shadowColor);
+            }
+
+            text.Player?.Stop();
+            text.Root.Transform.SetAsLastSibling();
+            return text;
+        }
+
+        return null;
+    }
+
+    private sealed class PooledText(GameObject root, ClipPlayer? player)
+    {
+        public GameObject Root { get; } = root;
+
+        public ClipPlayer? Player { get; } = player;
+
+        public List<UiRect> Rects { get; } = new(2);
+
+        public List<Label> Labels { get; } = new(2);
     }
 
     private void ShowFly()

@@ -7,9 +7,12 @@ namespace Game.UI;
 /// <summary>Starts the level on the first touch-down and hides the start screen it sits on.</summary>
 public sealed class StartGame : Component
 {
-    protected override void OnEnable() => GameInput.TouchScreen.Add(OnTouchScreen);
+    // Made once: the start screen is switched on at every restart, and a method group makes a new delegate each time.
+    private Action<bool>? _onTouch;
 
-    protected override void OnDisable() => GameInput.TouchScreen.Remove(OnTouchScreen);
+    protected override void OnEnable() => GameInput.TouchScreen.Add(_onTouch ??= OnTouchScreen);
+
+    protected override void OnDisable() => GameInput.TouchScreen.Remove(_onTouch ??= OnTouchScreen);
 
     /// <summary>Also offered to authored bindings.</summary>
     public void FireStart()

@@ -10,8 +10,10 @@ namespace Morvane;
 /// <summary>
 /// The roll's colour: paints it on the character ("_Color0"), the roll's renderers and the trail. A switch
 /// bursts the switch effects in the new colour at once, blinks the character's emission ("_emm") along
-/// <see cref="_blinkCurve"/>, and paints the new colour <see cref="_switchColorDelay"/> seconds later. Two
-/// switches close together run side by side; the last paint wins. Main thread only.
+/// <see cref="_blinkCurve"/>, and paints the new colour <see cref="_switchColorDelay"/> seconds later. Of two
+/// switches close together each paints after its own delay, the last paint winning, and the second starts the
+/// blink over. The paint waits in a reused delayed call and the blink steps in the frame's update, so switching
+/// makes nothing new. Main thread only.
 /// </summary>
 public sealed class PlayerColor : Component
 {
@@ -38,6 +40,12 @@ public sealed class PlayerColor : Component
     internal float _startEmmision;
 
     private Material? _characterMaterial;
+    private readonly Dictionary<Vector4, string> _switchLines = new();
+    private readonly Queue<Vector4> _paints = new(4);
+    private Action? _paintNext;
+    private Material? _blinking;
+    private float _blinkElapsed;
+    private long _blinkStartFrame;
 
     /// <summary>The character's own material (made before the first frame), or null without a character.</summary>
     public Material? CharacterMaterial => _characterMaterial;
@@ -57,8 +65,65 @@ public sealed class PlayerColor : Component
     /// <summary>Logs the switch and starts it; the colour itself arrives after <see cref="_switchColorDelay"/>.</summary>
     public void SwitchColor(Vector4 color)
     {
-        GameLog.Info("SwitchColor " + Rgba(color), this);
-        StartSequence(SwitchColorSequence(color));
+        // A level has a few well colours, met again and again: each line is made once.
+        if (!_switchLines.TryGetValue(color, out var line))
+        {
+            line = "SwitchColor " + Rgba(color);
+            _switchLines[color] = line;
+        }
+
+        GameLog.Info(line, this);
+        var effectColor = new Vector4(color.X, color.Y, color.Z, EffectAlpha);
+        foreach (var effect in _switchEffects)
+        {
+            if (effect is null)
+            {
+                continue;
+            }
+
+            effect.StartColor = effectColor;
+            effect.Play();
+        }
+
+        if (_characterMaterial is not null)
+        {
+            _blinking = _characterMaterial;
+            _blinkElapsed = 0f;
+            _blinkStartFrame = World.Time.FrameCount;
+            StepBlink();
+        }
+
+        _paints.Enqueue(color);
+        InvokeDelayed(_paintNext ??= PaintNext, _switchColorDelay);
+    }
+
+    // Delayed calls run in the order they were made, and every one waits as long: the oldest paint is due first.
+    private void PaintNext() => SetColor(_paints.Dequeue());
+
+    protected override void Update()
+    {
+        // The blink's first step ran with the switch; like a sequence, it goes on from the next frame.
+        if (_blinking is not null && World.Time.FrameCount > _blinkStartFrame && World.Time.FrameDeltaTime > 0f)
+        {
+            StepBlink();
+        }
+    }
+
+    /// <summary>One frame of the blink: raised along the curve while it lasts, then back to the start value once.</summary>
+    private void StepBlink()
+    {
+        var material = _blinking!;
+        // A zero length would divide by zero; such a blink simply ends at once.
+        var length = _effectLength;
+        if (_blinkElapsed < length)
+        {
+            _blinkElapsed += World.Time.DeltaTime;
+            material.SetFloat(EmmisionId, _startEmmision + (_blinkCurve?.Evaluate(_blinkElapsed / length) ?? 0f));
+            return;
+        }
+
+        material.SetFloat(EmmisionId, _startEmmision);
+        _blinking = null;
     }
 
     /// <summary>The colour as "RGBA(r, g, b, a)" with three decimals.</summary>
@@ -87,44 +152,6 @@ public sealed class PlayerColor : Component
     }
 
     protected override void OnDestroy() => LevelInfo.RestartEvent.Remove(OnRestart);
-
-    private IEnumerator<object?> SwitchColorSequence(Vector4 color)
-    {
-        var effectColor = new Vector4(color.X, color.Y, color.Z, EffectAlpha);
-        foreach (var effect in _switchEffects)
-        {
-            if (effect is null)
-            {
-                continue;
-            }
-
-            effect.StartColor = effectColor;
-            effect.Play();
-        }
-
-        if (_characterMaterial is not null)
-        {
-            StartSequence(ColorEffect(_characterMaterial));
-        }
-
-        yield return Wait.Seconds(_switchColorDelay);
-        SetColor(color);
-    }
-
-    private IEnumerator<object?> ColorEffect(Material sharedMaterial)
-    {
-        var elapsed = 0f;
-        // A zero length would divide by zero; such a blink simply ends at once.
-        var length = _effectLength;
-        while (elapsed < length)
-        {
-            elapsed += World.Time.DeltaTime;
-            sharedMaterial.SetFloat(EmmisionId, _startEmmision + (_blinkCurve?.Evaluate(elapsed / length) ?? 0f));
-            yield return null;
-        }
-
-        sharedMaterial.SetFloat(EmmisionId, _startEmmision);
-    }
 
     /// <summary>
     /// Gives the character its own copy of its material. The character is a figure of many parts that share one

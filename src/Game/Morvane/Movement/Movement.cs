@@ -37,6 +37,19 @@ public sealed partial class Movement : Component
     private int _jumpBoosts;
     private Rotation? _rotation;
     private readonly SpeedRamp _ramp = new();
+    private StripPhase _strip;
+    private int _stripRamp;
+    private double _stripStart;
+    private double _stripHoldUntil;
+    private long _stripFrame;
+
+    private enum StripPhase
+    {
+        None,
+        Up,
+        Hold,
+        Down,
+    }
 
     public MovementType MovementType => _movementType;
 
@@ -92,7 +105,10 @@ public sealed partial class Movement : Component
 
     public void OnStartMove()
     {
-        _accelerationRoutine = StartSequence(AccelerateTo(_speedForward));
+        // The ramp drives the speed by itself: a sequence around it would only wait for its end, and every start
+        // of a run would make one. An acceleration sequence still running goes on as it did, out of reach.
+        _accelerationRoutine = null;
+        _ramp.Begin(_currentSpeed, _speedForward, _acceleration);
         if (_rb is not null)
         {
             _rb.IsKinematic = false;
@@ -104,7 +120,42 @@ public sealed partial class Movement : Component
     public void OnAcceleration()
     {
         StopSequence(_accelerationRoutine);
-        _accelerationRoutine = StartSequence(AccelerationSequence());
+        _accelerationRoutine = null;
+        _stripStart = World.Time.Time;
+        _stripRamp = _ramp.Begin(_currentSpeed, _speedAfterAcceleration, _acceleration);
+        _strip = StripPhase.Up;
+        _stripFrame = World.Time.FrameCount;
+    }
+
+    /// <summary>
+    /// An acceleration strip's course: up to the strip's speed, held until the strip's time is up, then back to
+    /// the forward speed. It steps in the frame's update from the frame after each phase began, as a sequence
+    /// would, and a new strip starts it over; it used to be a sequence, made anew at every strip.
+    /// </summary>
+    protected override void Update()
+    {
+        if (_strip == StripPhase.None || World.Time.FrameCount <= _stripFrame || !(World.Time.FrameDeltaTime > 0f))
+        {
+            return;
+        }
+
+        switch (_strip)
+        {
+            case StripPhase.Up when !_ramp.Drives(_stripRamp):
+                var hold = _durationAcceleration - (float)(World.Time.Time - _stripStart);
+                _stripHoldUntil = hold > 0f ? World.Time.Time + hold : double.NegativeInfinity;
+                _strip = StripPhase.Hold;
+                _stripFrame = World.Time.FrameCount;
+                break;
+            case StripPhase.Hold when World.Time.Time >= _stripHoldUntil:
+                _stripRamp = _ramp.Begin(_currentSpeed, _speedForward, _acceleration);
+                _strip = StripPhase.Down;
+                _stripFrame = World.Time.FrameCount;
+                break;
+            case StripPhase.Down when !_ramp.Drives(_stripRamp):
+                _strip = StripPhase.None;
+                break;
+        }
     }
 
     public void OnJump()
@@ -251,20 +302,6 @@ public sealed partial class Movement : Component
         }
     }
 
-    private IEnumerator<object?> AccelerateTo(float targetSpeed)
-    {
-        yield return AccelerateTo(targetSpeed, _acceleration);
-    }
-
-    private IEnumerator<object?> AccelerationSequence()
-    {
-        var start = World.Time.Time;
-        yield return AccelerateTo(_speedAfterAcceleration);
-
-        var hold = _durationAcceleration - (float)(World.Time.Time - start);
-        yield return hold > 0f ? Wait.Seconds(hold) : null;
-        yield return AccelerateTo(_speedForward);
-    }
 
     /// <summary>One physics step of a jump's boost: a tenth of the gap to the jump speed, then back to base.</summary>
     private bool JumpBoost()

@@ -11,7 +11,8 @@ public sealed class PartRoll : Component
 {
     [Setting] public bool GrowUp;
 
-    private Sequence? _hide;
+    // A delayed call rather than a sequence: parts are taken all through play, and a delayed call is reused.
+    private Action? _hideNow;
 
     protected override void Start() => LevelInfo.RestartEvent.Add(Restore);
 
@@ -26,19 +27,14 @@ public sealed class PartRoll : Component
             return;
         }
 
-        _hide = StartSequence(HideDelayed(delay));
+        InvokeDelayed(_hideNow ??= HideNow, delay);
     }
 
     public void Restore()
     {
-        StopSequence(_hide);
-        _hide = null;
+        CancelDelayed();
         GameObject.SetActive(true);
     }
 
-    private IEnumerator<object?> HideDelayed(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        GameObject.SetActive(false);
-    }
+    private void HideNow() => GameObject.SetActive(false);
 }

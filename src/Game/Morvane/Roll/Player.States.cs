@@ -23,7 +23,7 @@ public sealed partial class Player
         }
 
         _movement?.StopMovement();
-        StartSequence(LoseDelayed(TIME_DURATION_LOSE));
+        InvokeDelayed(_levelFailed ??= LevelInfo.LevelFailed, TIME_DURATION_LOSE);
     }
 
     private void SwitchToDance()
@@ -49,11 +49,8 @@ public sealed partial class Player
         _statePlayer = StatePlayer.Idle;
     }
 
-    private static IEnumerator<object?> LoseDelayed(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        LevelInfo.LevelFailed();
-    }
+    // Made once: a run dies again and again, and each death would make a new delegate.
+    private Action? _levelFailed;
 
     private void OnPlayerDeath()
     {
@@ -69,7 +66,7 @@ public sealed partial class Player
         }
 
         ShowRegdoll();
-        StartSequence(LoseDelayed(TIME_DURATION_LOSE));
+        InvokeDelayed(_levelFailed ??= LevelInfo.LevelFailed, TIME_DURATION_LOSE);
     }
 
     /// <summary>Throws the character off the roll as a ragdoll, forward and up from a point behind and below it.</summary>
