@@ -67,6 +67,7 @@ public sealed class FrameBuilder
 
         var frustum = new Frustum(view, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
         Collect(system, frustum, list);
+        EmitStatic(system, frustum, list);
         EmitMeshes(list);
         EmitShadows(system, list);
         EmitParticles(system, list);
@@ -82,11 +83,18 @@ public sealed class FrameBuilder
         var renderers = system.Renderers;
         var eye = list.CameraPosition;
         var fogEnd = list.Environment.FogEnd;
+        var statics = system.Statics;
+        statics.BeginPass();
         for (var r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
             var mesh = renderer.Mesh;
             if (mesh is null || !mesh.IsDrawable)
+            {
+                continue;
+            }
+
+            if (statics.Claim(renderer, mesh))
             {
                 continue;
             }
@@ -146,6 +154,31 @@ public sealed class FrameBuilder
                 _entries[_entryCount++] = new Entry { World = world, Group = g, Stamp = Mix(pose, (ulong)s) };
                 list.VisibleSlots++;
             }
+        }
+
+        statics.EndPass();
+        list.StaticRenderers = statics.DrawnMembers;
+    }
+
+    private static void EmitStatic(RenderSystem system, in Frustum frustum, DrawList list)
+    {
+        var batches = system.Statics.Batches;
+        for (var b = 0; b < batches.Length; b++)
+        {
+            var batch = batches[b];
+            if (batch.IndexCount == 0 || !frustum.Sees(batch.BoundsCentre, batch.BoundsRadius))
+            {
+                continue;
+            }
+
+            var material = batch.Materials[0];
+            list.ItemList.Add(new DrawItem
+            {
+                Kind = DrawKind.Static,
+                Material = material,
+                Batch = batch,
+                SortKey = SortKey(material.IsBlended ? 2 : 0, material.RenderOrder, b),
+            });
         }
     }
 
@@ -211,7 +244,7 @@ public sealed class FrameBuilder
                 Kind = DrawKind.Merged,
                 Material = plan.Material,
                 Geometry = _buckets[b],
-                SortKey = SortKey(plan.Material.IsBlended ? 2 : 0, plan.Material.RenderOrder, plan.FirstGroup),
+                SortKey = SortKey(plan.Material.IsBlended ? 2 : 0, plan.Material.RenderOrder, MovingFirst + plan.FirstGroup),
             });
         }
 
@@ -255,7 +288,7 @@ public sealed class FrameBuilder
                     Material = group.Material,
                     FirstInstance = group.FirstInstance,
                     InstanceCount = group.Count,
-                    SortKey = SortKey(group.Material.IsBlended ? 2 : 0, group.Material.RenderOrder, entry.Group),
+                    SortKey = SortKey(group.Material.IsBlended ? 2 : 0, group.Material.RenderOrder, MovingFirst + entry.Group),
                 });
             }
 
@@ -441,6 +474,9 @@ public sealed class FrameBuilder
     /// <summary>Category (0 opaque, 1 shadows, 2 blended, 3 particles), then render order, then first use.</summary>
     private static long SortKey(int category, int renderOrder, int seen) =>
         ((long)category << 58) | ((long)(Math.Clamp(renderOrder, -32768, 32767) + 32768) << 40) | (uint)seen;
+
+    /// <summary>Moving objects sort after the static buffers of the same kind and order.</summary>
+    private const int MovingFirst = 1 << 20;
 
     private const ulong Seed = 14695981039346656037UL;
 

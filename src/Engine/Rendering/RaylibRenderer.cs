@@ -20,9 +20,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly FrameBuilder _builder = new();
     private readonly LitProgram _single;
     private readonly LitProgram _instanced;
+    private readonly LitProgram _baked;
     private readonly List<GpuMesh> _meshes = new();
     private readonly List<GpuTexture> _textures = new();
     private readonly List<GpuDynamic> _dynamics = new();
+    private readonly List<GpuStatic> _statics = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private long _frame;
     private bool _disposed;
@@ -34,8 +36,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             throw new InvalidOperationException("RaylibRenderer needs an open window (call InitWindow first).");
         }
 
-        _single = new LitProgram(ShaderSource.LitVertex, instanced: false);
-        _instanced = new LitProgram(ShaderSource.LitVertexInstanced, instanced: true);
+        _single = new LitProgram(ShaderSource.LitVertex, ShaderSource.LitFragment, instanced: false);
+        _instanced = new LitProgram(ShaderSource.LitVertexInstanced, ShaderSource.LitFragment, instanced: true);
+        _baked = new LitProgram(ShaderSource.LitVertexBaked, ShaderSource.LitFragmentBaked, instanced: false);
     }
 
     public DrawList LastFrame { get; } = new();
@@ -69,6 +72,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.SetCullFace(0);
         _single.SetFrame(list);
         _instanced.SetFrame(list);
+        _baked.SetFrame(list);
         var blend = BlendMode.Alpha;
         var depthWrite = true;
         var culling = true;
@@ -82,14 +86,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 blend = wantBlend;
             }
 
-            var wantDepthWrite = !material.IsBlended && item.Kind is DrawKind.Instanced or DrawKind.Merged;
+            var wantDepthWrite = !material.IsBlended && item.Kind is DrawKind.Instanced or DrawKind.Merged or DrawKind.Static;
             if (wantDepthWrite != depthWrite)
             {
                 if (wantDepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
                 depthWrite = wantDepthWrite;
             }
 
-            var wantCulling = !material.DoubleSided && item.Kind is DrawKind.Instanced or DrawKind.Merged;
+            var wantCulling = !material.DoubleSided && item.Kind is DrawKind.Instanced or DrawKind.Merged or DrawKind.Static;
             if (wantCulling != culling)
             {
                 if (wantCulling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
@@ -103,7 +107,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 _ => material.SoftDisc ? 2 : material.Shader is ShaderKind.Lit or ShaderKind.Transparent ? 0 : 1,
             };
             var texture = TextureOf(material.MainTexture);
-            if (item.Kind == DrawKind.Instanced && item.InstanceCount > 1)
+            if (item.Kind == DrawKind.Static)
+            {
+                _baked.SetTable(item.Batch!, texture);
+                Raylib.DrawMesh(Upload(item.Batch!), _baked.Material, Matrix4x4.Identity);
+            }
+            else if (item.Kind == DrawKind.Instanced && item.InstanceCount > 1)
             {
                 _instanced.SetMaterial(material, mode, texture);
                 DrawInstanced(item, list);
@@ -223,6 +232,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return gpu.Upload(geometry);
     }
 
+    private RlMesh Upload(StaticGeometry geometry)
+    {
+        if (geometry.GpuData is not GpuStatic gpu)
+        {
+            gpu = new GpuStatic();
+            geometry.GpuData = gpu;
+            _statics.Add(gpu);
+        }
+
+        return gpu.Upload(geometry);
+    }
+
     private Texture2D TextureOf(Texture? texture)
     {
         if (texture is null)
@@ -295,6 +316,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
             gpu.Unload();
         }
 
+        foreach (var gpu in _statics)
+        {
+            gpu.Unload();
+        }
+
+        _statics.Clear();
         _meshes.Clear();
         _textures.Clear();
         _dynamics.Clear();
@@ -302,6 +329,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             _single.Unload();
             _instanced.Unload();
+            _baked.Unload();
         }
     }
 
@@ -323,10 +351,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         private readonly int _skyBottom;
         private readonly int _fog;
         private readonly int _camera;
+        private readonly int _surfaces;
+        private readonly int _emissions;
 
-        public LitProgram(string vertex, bool instanced)
+        public LitProgram(string vertex, string fragment, bool instanced)
         {
-            var shader = Raylib.LoadShaderFromMemory(vertex, ShaderSource.LitFragment);
+            var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (instanced)
             {
                 // raylib 5.5 takes the instance matrix attribute from the model-matrix slot.
@@ -347,6 +377,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             _skyBottom = Raylib.GetShaderLocation(shader, "u_skyBottom");
             _fog = Raylib.GetShaderLocation(shader, "u_fog");
             _camera = Raylib.GetShaderLocation(shader, "u_cameraPos");
+            _surfaces = Raylib.GetShaderLocation(shader, "u_surfaces");
+            _emissions = Raylib.GetShaderLocation(shader, "u_emissions");
         }
 
         public RlMaterial Material;
@@ -386,6 +418,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Raylib.SetShaderValue(Shader, _color, material.SurfaceColor, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(Shader, _emission, material.EmissionColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _mode, mode, ShaderUniformDataType.Int);
+        }
+
+        /// <summary>A static buffer's colour table; its vertices carry the rest.</summary>
+        public void SetTable(StaticGeometry batch, Texture2D texture)
+        {
+            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            var surfaces = batch.SurfaceTable;
+            var emissions = batch.EmissionTable;
+            fixed (Vector4* s = surfaces)
+            fixed (Vector4* e = emissions)
+            {
+                Raylib.SetShaderValueV(Shader, _surfaces, s, ShaderUniformDataType.Vec4, surfaces.Length);
+                Raylib.SetShaderValueV(Shader, _emissions, e, ShaderUniformDataType.Vec4, emissions.Length);
+            }
         }
 
         public void Unload()
@@ -544,6 +590,71 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 Raylib.UpdateMeshBuffer(_mesh, 1, t, count * 8, 0);
                 Raylib.UpdateMeshBuffer(_mesh, 2, n, count * 12, 0);
                 Raylib.UpdateMeshBuffer(_mesh, 3, c, count * 4, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 6, i, geometry.IndexCount * 2, 0);
+            }
+
+            return draw;
+        }
+
+        public void Unload()
+        {
+            if (_capacity > 0)
+            {
+                Raylib.UnloadMesh(_mesh);
+                _capacity = 0;
+                _indexCapacity = 0;
+            }
+        }
+    }
+
+    /// <summary>A GPU buffer for a <see cref="StaticGeometry"/>, refilled only when the batch was rebuilt.</summary>
+    private sealed class GpuStatic
+    {
+        private RlMesh _mesh;
+        private int _capacity;
+        private int _indexCapacity;
+        private long _revision = -1;
+
+        public RlMesh Upload(StaticGeometry geometry)
+        {
+            if (geometry.Capacity > _capacity || geometry.IndexCapacity > _indexCapacity)
+            {
+                _revision = -1;
+                Unload();
+                _capacity = geometry.Capacity;
+                _indexCapacity = geometry.IndexCapacity;
+                _mesh = new RlMesh(_capacity, _indexCapacity / 3);
+                _mesh.AllocVertices();
+                _mesh.AllocTexCoords();
+                _mesh.AllocTexCoords2();
+                _mesh.AllocNormals();
+                _mesh.AllocColors();
+                _mesh.AllocIndices();
+                Raylib.UploadMesh(ref _mesh, true);
+            }
+
+            var draw = _mesh;
+            draw.VertexCount = geometry.VertexCount;
+            draw.TriangleCount = geometry.IndexCount / 3;
+            if (_revision == geometry.Revision)
+            {
+                return draw;
+            }
+
+            _revision = geometry.Revision;
+            var count = geometry.VertexCount;
+            fixed (Vector3* p = geometry.Positions)
+            fixed (Vector3* n = geometry.Normals)
+            fixed (Vector2* t = geometry.UV)
+            fixed (uint* c = geometry.Colors)
+            fixed (Vector2* m = geometry.MaterialSlots)
+            fixed (ushort* i = geometry.Indices)
+            {
+                Raylib.UpdateMeshBuffer(_mesh, 0, p, count * 12, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 1, t, count * 8, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 2, n, count * 12, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 3, c, count * 4, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 5, m, count * 8, 0);
                 Raylib.UpdateMeshBuffer(_mesh, 6, i, geometry.IndexCount * 2, 0);
             }
 
