@@ -46,8 +46,10 @@ public static class EngineModules
     /// <summary>The window's renderers. Call before the world's first scene loads: its text is laid out with the window's faces from then on.</summary>
     public static WindowDrawing CreateWindowDrawing(World world)
     {
-        var renderer = new RaylibRenderer();
-        var ui = new RaylibUiRenderer(world.Log);
+        // One counter for the frame's draw calls, the 3D scene's and the interface's.
+        var calls = new FrameDrawCalls();
+        var renderer = new RaylibRenderer(calls);
+        var ui = new RaylibUiRenderer(world.Log, calls);
         UiSystem.For(world).TextMeasurer = ui.TextMeasurer;
         return new(renderer, ui);
     }
