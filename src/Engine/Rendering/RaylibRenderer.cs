@@ -29,8 +29,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private long _frame;
     private bool _disposed;
 
-    public RaylibRenderer()
+    /// <param name="calls">The window's draw-call counter, shared with its UI renderer (a new one when null).</param>
+    public RaylibRenderer(FrameDrawCalls? calls = null)
     {
+        DrawCalls = calls ?? new FrameDrawCalls();
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("RaylibRenderer needs an open window (call InitWindow first).");
@@ -46,6 +48,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>GPU draws of the last drawn frame, the sky included.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>The frame's counter this renderer writes its <see cref="FrameDrawCalls.Scene"/> part into.</summary>
+    public FrameDrawCalls DrawCalls { get; }
+
+    /// <summary>Static scenery buffers sent to the graphics card since this renderer was made: one per rebuild.</summary>
+    public long SceneryUploads { get; private set; }
+
     public void Draw(World world, int width, int height)
     {
         if (_disposed || width <= 0 || height <= 0)
@@ -59,6 +67,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var env = list.Environment;
         Raylib.ClearBackground(ToColor(env.SkyHorizon));
         LastDrawCalls = 0;
+        DrawCalls.Scene = 0;
         if (!hasCamera)
         {
             return;
@@ -140,6 +149,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         LastDrawCalls++;
+        DrawCalls.Scene = LastDrawCalls;
         if (_frame % SweepEveryFrames == 0)
         {
             Sweep();
@@ -241,7 +251,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             _statics.Add(gpu);
         }
 
-        return gpu.Upload(geometry);
+        var mesh = gpu.Upload(geometry, out var uploaded);
+        SceneryUploads += uploaded ? 1 : 0;
+        return mesh;
     }
 
     private Texture2D TextureOf(Texture? texture)
@@ -615,8 +627,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         private int _indexCapacity;
         private long _revision = -1;
 
-        public RlMesh Upload(StaticGeometry geometry)
+        public RlMesh Upload(StaticGeometry geometry, out bool uploaded)
         {
+            uploaded = false;
             if (geometry.Capacity > _capacity || geometry.IndexCapacity > _indexCapacity)
             {
                 _revision = -1;
@@ -642,6 +655,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             }
 
             _revision = geometry.Revision;
+            uploaded = true;
             var count = geometry.VertexCount;
             fixed (Vector3* p = geometry.Positions)
             fixed (Vector3* n = geometry.Normals)
