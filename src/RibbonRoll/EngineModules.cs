@@ -75,6 +75,20 @@ public sealed class WindowDrawing(IRenderer renderer, IUiRenderer ui) : IDisposa
         ui.Draw(world, width, height);
     }
 
+    /// <summary>
+    /// Draws one frame of the loaded scene and throws it away, before the first frame anyone sees: the driver
+    /// compiles its shaders, meshes and the static scenery go to the graphics card and the drawing code is
+    /// compiled, so none of it lands on a frame that is shown. Reads nothing back into the world.
+    /// </summary>
+    public unsafe void WarmUp(World world, int width, int height)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Draw(world, width, height);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        // Reading a pixel back waits for the rasteriser to finish this frame, so the next one is not billed for it.
+        Raylib_cs.Raylib.MemFree(Raylib_cs.Rlgl.ReadScreenPixels(1, 1));
+    }
+
     /// <summary>Frees what drawing loaded on the graphics device; call before the window closes.</summary>
     public void Dispose()
     {

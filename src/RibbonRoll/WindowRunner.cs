@@ -114,6 +114,7 @@ public static class WindowRunner
         {
             world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             session.LoadFirstScene();
+            drawing.WarmUp(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.SetTargetFPS(world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
             var mouseDown = false;
             var wasPaused = false;
