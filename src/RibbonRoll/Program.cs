@@ -49,6 +49,12 @@ public static class Program
             return 1;
         }
 
+        if (options.Mode == HostMode.Window)
+        {
+            // The faces are rasterised while the session starts and the window opens.
+            RibbonRoll.Engine.UI.RaylibUiRenderer.PrepareFaces();
+        }
+
         var haptics = options.Mode == HostMode.Window ? WindowRunner.CreateHaptics() : null;
         using var session = GameSession.Start(options, stdout, out var error, out var failure, haptics);
         if (session is null)

@@ -44,11 +44,25 @@ internal sealed unsafe class FaceAtlas : IDisposable
     /// <summary>A square of opaque white well inside its padding.</summary>
     public Rectangle WhitePatch { get; }
 
+    /// <summary>Sends packed faces with their mip levels to the graphics card (window thread), filtered trilinearly.</summary>
+    public static FaceAtlas Upload(PackedFaces packed)
+    {
+        Texture2D texture;
+        fixed (byte* data = packed.Pixels)
+        {
+            var atlas = new Raylib_cs.Image { Data = data, Width = AtlasWidth, Height = packed.Height, Mipmaps = packed.Levels, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib.LoadTextureFromImage(atlas);
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new FaceAtlas(packed.RegularGlyphs, packed.BoldGlyphs, packed.Recs, texture, packed.Count, packed.WhitePatch);
+    }
+
     /// <summary>
-    /// Packs the rasterised glyphs of both faces (the same array twice for one face) and uploads the texture. Takes
-    /// over the glyph images: they are freed once copied in.
+    /// Packs the rasterised glyphs of both faces (the same array twice for one face) into the atlas's pixels, on any
+    /// thread. Takes over the glyph images: they are freed once copied in.
     /// </summary>
-    public static FaceAtlas Build(GlyphInfo[] regular, GlyphInfo[] bold, int count)
+    public static PackedFaces Pack(GlyphInfo[] regular, GlyphInfo[] bold, int count)
     {
         var faces = ReferenceEquals(regular, bold) ? 1 : 2;
         var total = count * faces + 1;
@@ -93,8 +107,20 @@ internal sealed unsafe class FaceAtlas : IDisposable
             row = Math.Max(row, h);
         }
 
-        var height = (y + row + 3) / 4 * 4;
-        var pixels = new byte[AtlasWidth * height * 2];
+        // A power of two down to the last level, so every mip level halves exactly.
+        var height = 1;
+        while (height < y + row)
+        {
+            height *= 2;
+        }
+
+        var levels = 1;
+        for (var size = Math.Max(AtlasWidth, height); size > 1; size /= 2)
+        {
+            levels++;
+        }
+
+        var pixels = new byte[MipChainBytes(AtlasWidth, height, levels)];
         // Grey-alpha texels, white everywhere: coverage lives in alpha, as in raylib's own font atlases.
         for (var p = 0; p < pixels.Length; p += 2)
         {
@@ -125,18 +151,57 @@ internal sealed unsafe class FaceAtlas : IDisposable
 
         var inset = (PatchSize - 8) / 2f;
         var patch = new Rectangle(xs[^1] + inset, ys[^1] + inset, PatchSize - inset * 2f, PatchSize - inset * 2f);
-        Texture2D texture;
-        fixed (byte* data = pixels)
-        {
-            var atlas = new Raylib_cs.Image { Data = data, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            texture = Raylib.LoadTextureFromImage(atlas);
-        }
-
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var regularGlyphs = Native(regular, count);
         var boldGlyphs = faces == 1 ? regularGlyphs : Native(bold, count);
-        return new FaceAtlas(regularGlyphs, boldGlyphs, recs, texture, count, patch);
+        FillMipChain(pixels, AtlasWidth, height, levels);
+        return new PackedFaces(pixels, height, levels, recs, regularGlyphs, boldGlyphs, count, patch);
+    }
+
+    private static int MipChainBytes(int width, int height, int levels)
+    {
+        var bytes = 0;
+        for (var level = 0; level < levels; level++)
+        {
+            bytes += Math.Max(1, width >> level) * Math.Max(1, height >> level) * 2;
+        }
+
+        return bytes;
+    }
+
+    /// <summary>
+    /// Every smaller level as the 2x2 average of the one above, as the driver's own mipmapping does, but here, off
+    /// the window thread: a software rasteriser spends tens of milliseconds making them itself.
+    /// </summary>
+    private static void FillMipChain(byte[] pixels, int width, int height, int levels)
+    {
+        var source = 0;
+        for (var level = 1; level < levels; level++)
+        {
+            var sw = Math.Max(1, width >> (level - 1));
+            var sh = Math.Max(1, height >> (level - 1));
+            var w = Math.Max(1, width >> level);
+            var h = Math.Max(1, height >> level);
+            var target = source + sw * sh * 2;
+            for (var ty = 0; ty < h; ty++)
+            {
+                var y0 = Math.Min(ty * 2, sh - 1);
+                var y1 = Math.Min(ty * 2 + 1, sh - 1);
+                for (var tx = 0; tx < w; tx++)
+                {
+                    var x0 = Math.Min(tx * 2, sw - 1);
+                    var x1 = Math.Min(tx * 2 + 1, sw - 1);
+                    var t = target + (ty * w + tx) * 2;
+                    for (var c = 0; c < 2; c++)
+                    {
+                        var sum = pixels[source + (y0 * sw + x0) * 2 + c] + pixels[source + (y0 * sw + x1) * 2 + c] +
+                            pixels[source + (y1 * sw + x0) * 2 + c] + pixels[source + (y1 * sw + x1) * 2 + c];
+                        pixels[t + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+
+            source = target;
+        }
     }
 
     /// <summary>The glyph table in native memory, without images (the atlas holds the pixels now).</summary>
@@ -177,4 +242,25 @@ internal sealed unsafe class FaceAtlas : IDisposable
 
         NativeMemory.Free(_regularGlyphs);
     }
+}
+
+/// <summary>Both faces packed into the atlas's pixels, with the glyph tables in native memory, ready for <see cref="FaceAtlas.Upload"/>.</summary>
+internal sealed unsafe class PackedFaces(byte[] pixels, int height, int levels, Rectangle* recs, GlyphInfo* regularGlyphs, GlyphInfo* boldGlyphs, int count, Rectangle whitePatch)
+{
+    public byte[] Pixels { get; } = pixels;
+
+    public int Height { get; } = height;
+
+    /// <summary>Mip levels in <see cref="Pixels"/>, one after the other, the full-size one first.</summary>
+    public int Levels { get; } = levels;
+
+    public Rectangle* Recs { get; } = recs;
+
+    public GlyphInfo* RegularGlyphs { get; } = regularGlyphs;
+
+    public GlyphInfo* BoldGlyphs { get; } = boldGlyphs;
+
+    public int Count { get; } = count;
+
+    public Rectangle WhitePatch { get; } = whitePatch;
 }

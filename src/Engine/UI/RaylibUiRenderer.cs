@@ -51,6 +51,12 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
         *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
     }
 
+    /// <summary>
+    /// Starts finding and rasterising the faces on the thread pool, before the window exists, so the renderer made
+    /// later only uploads them. Optional; call it early in start-up.
+    /// </summary>
+    public static void PrepareFaces() => UiFonts.Prepare();
+
     /// <summary>The frame's counter this renderer writes its <see cref="FrameDrawCalls.Ui"/> part into.</summary>
     public FrameDrawCalls DrawCalls { get; }
 

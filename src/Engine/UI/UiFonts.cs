@@ -85,15 +85,72 @@ internal sealed class UiFonts : IDisposable
     /// <summary>The white patch of the shared texture, inset so filtering never reaches past it.</summary>
     public Rectangle ShapesRect => _atlas?.WhitePatch ?? default;
 
-    /// <summary>Finds and loads the faces. Needs an open window.</summary>
+    /// <summary>
+    /// Starts finding, rasterising and packing the faces on the thread pool (none of it needs the window), so
+    /// that <see cref="Load"/> later only uploads the texture. Call it as early as start-up allows; calling it
+    /// again, or never, is fine.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (Volatile.Read(ref _prepared) is null)
+        {
+            Interlocked.CompareExchange(ref _prepared, Task.Run(Rasterise), null);
+        }
+    }
+
+    private static Task<RasterisedFaces>? _prepared;
+
+    /// <summary>Finds and loads the faces. Needs an open window; window thread only.</summary>
     public static UiFonts Load(Logger? log = null)
+    {
+        // Taken once: a second renderer of the process rasterises afresh, the packed atlas belongs to the first.
+        var prepared = Interlocked.Exchange(ref _prepared, null);
+        var faces = prepared?.GetAwaiter().GetResult() ?? Rasterise();
+        var regularPath = faces.RegularPath;
+        var boldPath = faces.BoldPath;
+        var regularOwned = faces.RegularOwned;
+        var boldOwned = faces.BoldOwned;
+        Font regular;
+        Font bold;
+        FaceAtlas? atlas = null;
+        if (faces.Packed is null)
+        {
+            regular = Raylib.GetFontDefault();
+            bold = regular;
+        }
+        else
+        {
+            atlas = FaceAtlas.Upload(faces.Packed);
+            regular = atlas.Regular;
+            bold = atlas.Bold;
+        }
+
+        var source = regularPath is null ? "raylib default font" : $"{regularPath}, {boldPath}";
+        if (regularPath is null)
+        {
+            log?.Warning("UI: no system font found, using raylib's default font");
+        }
+        else
+        {
+            log?.Info($"UI fonts: {source}");
+        }
+
+        ITextMeasurer measurer = regularOwned && boldOwned && faces.Files.Measurer is FontFileTextMeasurer
+            ? faces.Files.Measurer
+            : new FontTextMeasurer(regular, bold);
+        return new UiFonts(regular, bold, atlas, source, measurer);
+    }
+
+    /// <summary>The faces' glyphs rasterised and packed into the atlas's pixels: CPU work only, any thread.</summary>
+    private static RasterisedFaces Rasterise()
     {
         var files = SystemFont;
         var regularPath = files.Regular;
         var boldPath = files.Bold;
         var codepoints = Codepoints();
-        var regularGlyphs = LoadGlyphs(regularPath, codepoints);
+        var regularTask = Task.Run(() => LoadGlyphs(regularPath, codepoints));
         var boldGlyphs = LoadGlyphs(boldPath, codepoints);
+        var regularGlyphs = regularTask.GetAwaiter().GetResult();
         var regularOwned = regularGlyphs is not null;
         var boldOwned = boldGlyphs is not null;
         if (!regularOwned && boldOwned)
@@ -110,35 +167,10 @@ internal sealed class UiFonts : IDisposable
             boldPath = regularPath;
         }
 
-        Font regular;
-        Font bold;
-        FaceAtlas? atlas = null;
-        if (regularGlyphs is null && boldGlyphs is null)
-        {
-            regular = Raylib.GetFontDefault();
-            bold = regular;
-        }
-        else
-        {
-            atlas = FaceAtlas.Build(regularGlyphs ?? boldGlyphs!, boldGlyphs ?? regularGlyphs!, codepoints.Length);
-            regular = atlas.Regular;
-            bold = atlas.Bold;
-        }
-
-        var source = regularPath is null ? "raylib default font" : $"{regularPath}, {boldPath}";
-        if (regularPath is null)
-        {
-            log?.Warning("UI: no system font found, using raylib's default font");
-        }
-        else
-        {
-            log?.Info($"UI fonts: {source}");
-        }
-
-        ITextMeasurer measurer = regularOwned && boldOwned && files.Measurer is FontFileTextMeasurer
-            ? files.Measurer
-            : new FontTextMeasurer(regular, bold);
-        return new UiFonts(regular, bold, atlas, source, measurer);
+        var packed = regularGlyphs is null && boldGlyphs is null
+            ? null
+            : FaceAtlas.Pack(regularGlyphs ?? boldGlyphs!, boldGlyphs ?? regularGlyphs!, codepoints.Length);
+        return new RasterisedFaces(files, regularPath, boldPath, regularOwned, boldOwned, packed);
     }
 
     /// <summary>Frees the faces on the graphics device. Safe to call twice.</summary>
@@ -278,6 +310,9 @@ internal sealed class UiFonts : IDisposable
         return list.ToArray();
     }
 }
+
+/// <summary>What <see cref="UiFonts.Prepare"/> makes without a window: the files, which faces loaded, and the packed atlas (null with neither).</summary>
+internal sealed record RasterisedFaces(SystemFontFiles Files, string? RegularPath, string? BoldPath, bool RegularOwned, bool BoldOwned, PackedFaces? Packed);
 
 /// <summary>The system font's two files (null where none was found) and the metrics read from them (approximate when they cannot be read).</summary>
 internal sealed record SystemFontFiles(string? Regular, string? Bold, ITextMeasurer Measurer);
