@@ -83,6 +83,7 @@ public sealed class WindowDrawing(IRenderer renderer, IUiRenderer ui) : IDisposa
     public unsafe void WarmUp(World world, int width, int height)
     {
         Raylib_cs.Raylib.BeginDrawing();
+        (renderer as RaylibRenderer)?.PrimeStates();
         Draw(world, width, height);
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         // Reading a pixel back waits for the rasteriser to finish this frame, so the next one is not billed for it.

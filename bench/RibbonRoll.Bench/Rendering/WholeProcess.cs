@@ -7,8 +7,9 @@ namespace RibbonRoll.Bench.Rendering;
 /// <summary>
 /// Measurements that only make sense as whole processes, run by hand under the virtual display:
 /// <list type="bullet">
-/// <item><c>RibbonRoll.Bench first-frames [N]</c>: the game's own window runner on Level 1 with the weave script,
-/// uncapped, printing every one of the first N frames (default 600) as it took, then the worst and where it was.
+/// <item><c>RibbonRoll.Bench first-frames [N]</c>: the game's own start-up and window runner on Level 1 with the
+/// weave script, uncapped, printing every one of the first N frames (default 600) as it took, then the worst
+/// and where it was.
 /// A frame is the whole loop: input, the world's frame, drawing and the buffer swap.</item>
 /// <item><c>RibbonRoll.Bench bare-window FILE</c>: the bare raylib program the game's start-up is held against:
 /// opens the same 540x960 window, draws one frame, saves it to FILE and exits. Time it against
@@ -22,6 +23,9 @@ public static class WholeProcess
     {
         var data = Path.Combine(Path.GetTempPath(), "rr-first-frames-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         var options = CommandLine.Parse(["--scene", "Level 1", "--data-dir", data], out _);
+        // As the game starts in its window: the faces and the first scene's load are prepared beside it.
+        RibbonRoll.Engine.UI.RaylibUiRenderer.PrepareFaces();
+        var rehearsal = StartupRehearsal.Start(options);
         var session = GameSession.Start(options, null, out var error);
         if (session is null)
         {
@@ -57,6 +61,7 @@ public static class WholeProcess
             });
         }
 
+        StartupRehearsal.Finish(rehearsal);
         var worst = 0;
         for (var i = 0; i < count; i++)
         {

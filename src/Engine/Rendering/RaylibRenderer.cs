@@ -157,6 +157,72 @@ public sealed unsafe class RaylibRenderer : IRenderer
     }
 
     /// <summary>
+    /// Draws one tiny triangle in a corner with each of the renderer's programs in every blend and depth state it
+    /// draws with, inside BeginDrawing, on a frame that is then thrown away. A software rasteriser compiles a
+    /// variant of a program for each such state the first time it meets it, which would otherwise land on the
+    /// first shown frames that bring sparkles, ribbons or shadows.
+    /// </summary>
+    public void PrimeStates()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        var mesh = PrimingTriangle();
+        Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        var one = Matrix4x4.Identity;
+        foreach (var blend in (ReadOnlySpan<BlendMode>)[BlendMode.Alpha, BlendMode.Additive])
+        {
+            Rlgl.SetBlendMode(blend);
+            for (var depthWrite = 0; depthWrite < 2; depthWrite++)
+            {
+                if (depthWrite == 0) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+                Raylib.DrawMesh(mesh, _single.Material, Matrix4x4.Identity);
+                Raylib.DrawMesh(mesh, _baked.Material, Matrix4x4.Identity);
+                Raylib.DrawMeshInstanced(mesh, _instanced.Material, &one, 1);
+            }
+        }
+
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    private RlMesh _priming;
+
+    /// <summary>A one-pixel triangle in the corner of clip space, with every vertex stream the programs read.</summary>
+    private RlMesh PrimingTriangle()
+    {
+        if (_priming.VaoId != 0)
+        {
+            return _priming;
+        }
+
+        var mesh = new RlMesh(3, 1);
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        mesh.AllocTexCoords2();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var corner = new[] { new Vector3(0.998f, 0.998f, 0.5f), new Vector3(1f, 0.998f, 0.5f), new Vector3(1f, 1f, 0.5f) };
+        for (var i = 0; i < 3; i++)
+        {
+            ((Vector3*)mesh.Vertices)[i] = corner[i];
+            ((Vector3*)mesh.Normals)[i] = Vector3.UnitZ;
+            mesh.Indices[i] = (ushort)i;
+            ((uint*)mesh.Colors)[i] = 0xFFFFFFFFu;
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        _priming = mesh;
+        return mesh;
+    }
+
+    /// <summary>
     /// The sky as horizontal bands of the view-direction gradient, through the centre column of the screen. The
     /// game's cameras never roll, so bands are exact enough, and they cost nothing per pixel.
     /// </summary>
@@ -334,6 +400,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         _statics.Clear();
+        if (_priming.VaoId != 0)
+        {
+            Raylib.UnloadMesh(_priming);
+            _priming = default;
+        }
+
         _meshes.Clear();
         _textures.Clear();
         _dynamics.Clear();
