@@ -6,9 +6,10 @@ namespace RibbonRoll.Engine.Rendering;
 
 /// <summary>
 /// Turns a world's live renderers, particle effects and shadows into a <see cref="DrawList"/> for its main
-/// camera: culls what lies outside the view, draws every (mesh, sub-mesh, material) used more than once as one
-/// instanced draw, and merges small meshes that appear once (trail segments, pieces with their own mesh) into one
-/// buffer per material. Opaque surfaces come first, then blob shadows, then blended surfaces, then particles;
+/// camera. The static scenery (what was live when the scene loaded and has not moved since, see
+/// <see cref="StaticBatcher"/>) comes from its merged buffers, one draw per draw state. Of the rest, it culls what
+/// lies outside the view, draws every (mesh, sub-mesh, material) used more than once as one instanced draw, and
+/// merges small meshes that appear once (trail segments, pieces with their own mesh) into one buffer per material. Opaque surfaces come first, then blob shadows, then blended surfaces, then particles;
 /// within each, lower <see cref="Material.RenderOrder"/> first, then the order in which the materials were met.
 /// Works without a window. After warm-up a frame of the same scene allocates nothing. Main thread only.
 /// </summary>

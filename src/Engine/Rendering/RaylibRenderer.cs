@@ -10,7 +10,9 @@ namespace RibbonRoll.Engine.Rendering;
 /// <see cref="FrameBuilder"/> with the game's one lit shader (sun with soft ambient, colour, emission, vertex
 /// colours, texture, distance fog into the sky). Make it after the window exists (it compiles shaders) and
 /// dispose it before the window closes. GPU copies of meshes and textures are made on first draw, updated
-/// when their data changes, and released after a few seconds without use. Main thread only.
+/// when their data changes, and released after a few seconds without use; the static scenery's buffers are sent
+/// once per rebuild and drawn with a third variant of the shader that reads each vertex's material from a
+/// colour table. Main thread only.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
