@@ -85,6 +85,7 @@ public sealed class WindowDrawing(IRenderer renderer, IUiRenderer ui) : IDisposa
         Raylib_cs.Raylib.BeginDrawing();
         (renderer as RaylibRenderer)?.PrimeStates();
         Draw(world, width, height);
+        (renderer as RaylibRenderer)?.PrimeSceneryMeshes(world);
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         // Reading a pixel back waits for the rasteriser to finish this frame, so the next one is not billed for it.
         Raylib_cs.Raylib.MemFree(Raylib_cs.Rlgl.ReadScreenPixels(1, 1));

@@ -193,6 +193,25 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Sends the meshes of every static surface to the graphics card as well, on a warm-up frame: what turns out
+    /// to move in the first frames (a spinning coin, the runner) is drawn from its own mesh from then on, and
+    /// should not wait for the upload on a shown frame.
+    /// </summary>
+    public void PrimeSceneryMeshes(World world)
+    {
+        if (!_disposed && world.GetSystem<RenderSystem>() is { } system)
+        {
+            system.Statics.ForEachMemberMesh(this, static (renderer, mesh) =>
+            {
+                if (mesh.IsDrawable)
+                {
+                    renderer.MeshOf(mesh);
+                }
+            });
+        }
+    }
+
     private RlMesh _priming;
 
     /// <summary>A one-pixel triangle in the corner of clip space, with every vertex stream the programs read.</summary>

@@ -38,6 +38,18 @@ internal sealed class StaticBatcher
     /// <summary>Renderers drawn from the buffers in the last frame.</summary>
     public int DrawnMembers { get; private set; }
 
+    /// <summary>The meshes of the scenery's members: a renderer primes their GPU copies, for the ones that turn out to move.</summary>
+    public void ForEachMemberMesh<TState>(TState state, Action<TState, Mesh> action)
+    {
+        for (var m = 0; m < _memberCount; m++)
+        {
+            if (_members[m].Renderer is { StaticMesh: { } mesh })
+            {
+                action(state, mesh);
+            }
+        }
+    }
+
     /// <summary>Marks every live renderer as static scenery and asks for a new layout at the next frame drawn.</summary>
     public void SceneLoaded(RegisteredList<MeshRenderer> renderers)
     {
