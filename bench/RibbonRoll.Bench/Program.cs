@@ -1,4 +1,19 @@
 using BenchmarkDotNet.Running;
+using RibbonRoll.Bench.Rendering;
 
 // dotnet run -c Release --project bench/RibbonRoll.Bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Whole-process measurements (see WholeProcess): first-frames [N], bare-window FILE.
+return args switch
+{
+    ["first-frames"] => WholeProcess.FirstFrames(600),
+    ["first-frames", var n] => WholeProcess.FirstFrames(int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)),
+    ["bare-window", var file] => WholeProcess.BareWindow(file),
+    _ => RunBenchmarks(args),
+};
+
+// Apart, so a whole-process run never loads BenchmarkDotNet.
+static int RunBenchmarks(string[] args)
+{
+    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    return 0;
+}

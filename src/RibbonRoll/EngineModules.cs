@@ -46,8 +46,10 @@ public static class EngineModules
     /// <summary>The window's renderers. Call before the world's first scene loads: its text is laid out with the window's faces from then on.</summary>
     public static WindowDrawing CreateWindowDrawing(World world)
     {
-        var renderer = new RaylibRenderer();
-        var ui = new RaylibUiRenderer(world.Log);
+        // One counter for the frame's draw calls, the 3D scene's and the interface's.
+        var calls = new FrameDrawCalls();
+        var renderer = new RaylibRenderer(calls);
+        var ui = new RaylibUiRenderer(world.Log, calls);
         UiSystem.For(world).TextMeasurer = ui.TextMeasurer;
         return new(renderer, ui);
     }
@@ -71,6 +73,22 @@ public sealed class WindowDrawing(IRenderer renderer, IUiRenderer ui) : IDisposa
         // filled for nothing.
         renderer.Draw(world, width, height);
         ui.Draw(world, width, height);
+    }
+
+    /// <summary>
+    /// Draws one frame of the loaded scene and throws it away, before the first frame anyone sees: the driver
+    /// compiles its shaders, meshes and the static scenery go to the graphics card and the drawing code is
+    /// compiled, so none of it lands on a frame that is shown. Reads nothing back into the world.
+    /// </summary>
+    public unsafe void WarmUp(World world, int width, int height)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        (renderer as RaylibRenderer)?.PrimeStates();
+        Draw(world, width, height);
+        (renderer as RaylibRenderer)?.PrimeSceneryMeshes(world);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        // Reading a pixel back waits for the rasteriser to finish this frame, so the next one is not billed for it.
+        Raylib_cs.Raylib.MemFree(Raylib_cs.Rlgl.ReadScreenPixels(1, 1));
     }
 
     /// <summary>Frees what drawing loaded on the graphics device; call before the window closes.</summary>

@@ -49,10 +49,20 @@ public static class Program
             return 1;
         }
 
+        Task? rehearsal = null;
+        if (options.Mode == HostMode.Window)
+        {
+            // The faces are rasterised and the first scene's load rehearsed while the session starts and the
+            // window opens.
+            RibbonRoll.Engine.UI.RaylibUiRenderer.PrepareFaces();
+            rehearsal = StartupRehearsal.Start(options);
+        }
+
         var haptics = options.Mode == HostMode.Window ? WindowRunner.CreateHaptics() : null;
         using var session = GameSession.Start(options, stdout, out var error, out var failure, haptics);
         if (session is null)
         {
+            StartupRehearsal.Finish(rehearsal);
             stderr.WriteLine($"{CommandLine.ProgramName}: {error}");
             return failure;
         }
@@ -72,7 +82,14 @@ public static class Program
             return code;
         }
 
-        return WindowRunner.Run(session, script, options);
+        try
+        {
+            return WindowRunner.Run(session, script, options);
+        }
+        finally
+        {
+            StartupRehearsal.Finish(rehearsal);
+        }
     }
 
     /// <summary><c>ribbonroll schema [FILE]</c>: the content files' JSON Schema, to stdout or a file.</summary>

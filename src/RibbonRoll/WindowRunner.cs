@@ -114,6 +114,7 @@ public static class WindowRunner
         {
             world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             session.LoadFirstScene();
+            drawing.WarmUp(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.SetTargetFPS(world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
             var mouseDown = false;
             var wasPaused = false;
@@ -320,6 +321,25 @@ public static class WindowRunner
         stick = new Vector2(x, y);
     }
 
+    /// <summary>PNG files by our quick writer, any other kind raylib knows by raylib's.</summary>
+    private static unsafe bool Export(Image image, string path)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || image.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            return Raylib.ExportImage(image, path);
+        }
+
+        try
+        {
+            PngFile.Write(path, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Saves what is on screen to a chosen path (raylib's own call would drop the folder).</summary>
     public static bool SaveScreenshot(World world, string path)
     {
@@ -334,7 +354,7 @@ public static class WindowRunner
             // Drawing is batched; flush it so the picture holds everything drawn this frame.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            var ok = Raylib.ExportImage(image, path);
+            var ok = Export(image, path);
             Raylib.UnloadImage(image);
             if (ok)
             {

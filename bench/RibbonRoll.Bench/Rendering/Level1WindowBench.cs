@@ -71,7 +71,8 @@ public class Level1WindowBench
             double At(double p) => frames[Math.Min(frames.Length - 1, (int)(p * frames.Length))];
             var renderer = (RibbonRoll.Engine.Rendering.RaylibRenderer)_drawing!.Renderer;
             Console.WriteLine($"// Level 1 window frames: {frames.Length}, mean {frames.Average():0.000} ms, p50 {At(0.5):0.000} ms, p99 {At(0.99):0.000} ms, max {frames[^1]:0.000} ms");
-            Console.WriteLine($"// 3D draw calls in the last frame: {renderer.LastDrawCalls} (sky included; the UI's are not counted), fogged out: {renderer.LastFrame.FoggedRenderers}");
+            var calls = renderer.DrawCalls;
+            Console.WriteLine($"// draw calls in the last frame: {calls.Total} ({calls.Scene} for the 3D scene with the sky, {calls.Ui} for the UI), fogged out: {renderer.LastFrame.FoggedRenderers}, static renderers: {renderer.LastFrame.StaticRenderers}");
         }
 
         _drawing?.Dispose();

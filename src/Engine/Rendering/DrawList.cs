@@ -12,6 +12,9 @@ public enum DrawKind
     /// <summary>Small meshes sharing a material, pre-transformed into one buffer (one GPU draw).</summary>
     Merged,
 
+    /// <summary>Static scenery sharing a draw state, merged once into <see cref="DrawItem.Batch"/> (one GPU draw).</summary>
+    Static,
+
     /// <summary>The quads of one particle effect.</summary>
     Particles,
 
@@ -29,6 +32,7 @@ public struct DrawItem
     public int FirstInstance;
     public int InstanceCount;
     public DynamicGeometry? Geometry;
+    public StaticGeometry? Batch;
     internal long SortKey;
 }
 
@@ -92,6 +96,9 @@ public sealed class DrawList
     /// <summary>World matrices (System.Numerics layout) of every instanced item, in item order.</summary>
     public ReadOnlySpan<Matrix4x4> Instances => CollectionsMarshal.AsSpan(_instances);
 
+    /// <summary>Renderers drawn from static buffers this frame (they are not culled one by one, nor counted below).</summary>
+    public int StaticRenderers { get; internal set; }
+
     /// <summary>Renderer slots that passed culling this frame.</summary>
     public int VisibleSlots { get; internal set; }
 
@@ -114,6 +121,7 @@ public sealed class DrawList
         _instances.Clear();
         HasCamera = false;
         VisibleSlots = 0;
+        StaticRenderers = 0;
         CulledRenderers = 0;
         FoggedRenderers = 0;
     }

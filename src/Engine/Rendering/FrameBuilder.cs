@@ -6,9 +6,10 @@ namespace RibbonRoll.Engine.Rendering;
 
 /// <summary>
 /// Turns a world's live renderers, particle effects and shadows into a <see cref="DrawList"/> for its main
-/// camera: culls what lies outside the view, draws every (mesh, sub-mesh, material) used more than once as one
-/// instanced draw, and merges small meshes that appear once (trail segments, pieces with their own mesh) into one
-/// buffer per material. Opaque surfaces come first, then blob shadows, then blended surfaces, then particles;
+/// camera. The static scenery (what was live when the scene loaded and has not moved since, see
+/// <see cref="StaticBatcher"/>) comes from its merged buffers, one draw per draw state. Of the rest, it culls what
+/// lies outside the view, draws every (mesh, sub-mesh, material) used more than once as one instanced draw, and
+/// merges small meshes that appear once (trail segments, pieces with their own mesh) into one buffer per material. Opaque surfaces come first, then blob shadows, then blended surfaces, then particles;
 /// within each, lower <see cref="Material.RenderOrder"/> first, then the order in which the materials were met.
 /// Works without a window. After warm-up a frame of the same scene allocates nothing. Main thread only.
 /// </summary>
@@ -67,6 +68,7 @@ public sealed class FrameBuilder
 
         var frustum = new Frustum(view, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
         Collect(system, frustum, list);
+        EmitStatic(system, frustum, list);
         EmitMeshes(list);
         EmitShadows(system, list);
         EmitParticles(system, list);
@@ -82,11 +84,18 @@ public sealed class FrameBuilder
         var renderers = system.Renderers;
         var eye = list.CameraPosition;
         var fogEnd = list.Environment.FogEnd;
+        var statics = system.Statics;
+        statics.BeginPass();
         for (var r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
             var mesh = renderer.Mesh;
             if (mesh is null || !mesh.IsDrawable)
+            {
+                continue;
+            }
+
+            if (statics.Claim(renderer, mesh))
             {
                 continue;
             }
@@ -146,6 +155,31 @@ public sealed class FrameBuilder
                 _entries[_entryCount++] = new Entry { World = world, Group = g, Stamp = Mix(pose, (ulong)s) };
                 list.VisibleSlots++;
             }
+        }
+
+        statics.EndPass();
+        list.StaticRenderers = statics.DrawnMembers;
+    }
+
+    private static void EmitStatic(RenderSystem system, in Frustum frustum, DrawList list)
+    {
+        var batches = system.Statics.Batches;
+        for (var b = 0; b < batches.Length; b++)
+        {
+            var batch = batches[b];
+            if (batch.IndexCount == 0 || !frustum.Sees(batch.BoundsCentre, batch.BoundsRadius))
+            {
+                continue;
+            }
+
+            var material = batch.Materials[0];
+            list.ItemList.Add(new DrawItem
+            {
+                Kind = DrawKind.Static,
+                Material = material,
+                Batch = batch,
+                SortKey = SortKey(material.IsBlended ? 2 : 0, material.RenderOrder, b),
+            });
         }
     }
 
@@ -211,7 +245,7 @@ public sealed class FrameBuilder
                 Kind = DrawKind.Merged,
                 Material = plan.Material,
                 Geometry = _buckets[b],
-                SortKey = SortKey(plan.Material.IsBlended ? 2 : 0, plan.Material.RenderOrder, plan.FirstGroup),
+                SortKey = SortKey(plan.Material.IsBlended ? 2 : 0, plan.Material.RenderOrder, MovingFirst + plan.FirstGroup),
             });
         }
 
@@ -255,7 +289,7 @@ public sealed class FrameBuilder
                     Material = group.Material,
                     FirstInstance = group.FirstInstance,
                     InstanceCount = group.Count,
-                    SortKey = SortKey(group.Material.IsBlended ? 2 : 0, group.Material.RenderOrder, entry.Group),
+                    SortKey = SortKey(group.Material.IsBlended ? 2 : 0, group.Material.RenderOrder, MovingFirst + entry.Group),
                 });
             }
 
@@ -441,6 +475,9 @@ public sealed class FrameBuilder
     /// <summary>Category (0 opaque, 1 shadows, 2 blended, 3 particles), then render order, then first use.</summary>
     private static long SortKey(int category, int renderOrder, int seen) =>
         ((long)category << 58) | ((long)(Math.Clamp(renderOrder, -32768, 32767) + 32768) << 40) | (uint)seen;
+
+    /// <summary>Moving objects sort after the static buffers of the same kind and order.</summary>
+    private const int MovingFirst = 1 << 20;
 
     private const ulong Seed = 14695981039346656037UL;
 

@@ -27,6 +27,18 @@ public sealed class MeshRenderer : Component, IRegistered
 
     internal MeshFilter? Filter { get; set; }
 
+    // Static scenery (see StaticBatcher): set for every renderer live when its scene finished loading, with the
+    // pose and mesh it had then; cleared for good the first time either changes.
+    internal bool StaticCandidate { get; set; }
+
+    internal long StaticPose { get; set; }
+
+    internal Mesh? StaticMesh { get; set; }
+
+    internal long StaticMeshVersion { get; set; }
+
+    internal int StaticMember { get; set; } = -1;
+
     public int MaterialCount => materials.Length;
 
     /// <summary>The mesh drawn: the filter's current mesh.</summary>
@@ -131,6 +143,10 @@ public sealed class MeshRenderer : Component, IRegistered
     protected internal override void Awake()
     {
         ((IRegistered)this).RegistryIndex = -1;
+        // A clone is not its template's static scenery: it becomes scenery only if its own scene's load makes it so.
+        StaticCandidate = false;
+        StaticMesh = null;
+        StaticMember = -1;
         // A clone must not share its template's slot array: writing a slot would change both.
         materials = (Material?[])materials.Clone();
         Filter ??= GetComponent<MeshFilter>();

@@ -10,7 +10,9 @@ namespace RibbonRoll.Engine.Rendering;
 /// <see cref="FrameBuilder"/> with the game's one lit shader (sun with soft ambient, colour, emission, vertex
 /// colours, texture, distance fog into the sky). Make it after the window exists (it compiles shaders) and
 /// dispose it before the window closes. GPU copies of meshes and textures are made on first draw, updated
-/// when their data changes, and released after a few seconds without use. Main thread only.
+/// when their data changes, and released after a few seconds without use; the static scenery's buffers are sent
+/// once per rebuild and drawn with a third variant of the shader that reads each vertex's material from a
+/// colour table. Main thread only.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
@@ -20,28 +22,39 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly FrameBuilder _builder = new();
     private readonly LitProgram _single;
     private readonly LitProgram _instanced;
+    private readonly LitProgram _baked;
     private readonly List<GpuMesh> _meshes = new();
     private readonly List<GpuTexture> _textures = new();
     private readonly List<GpuDynamic> _dynamics = new();
+    private readonly List<GpuStatic> _statics = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private long _frame;
     private bool _disposed;
 
-    public RaylibRenderer()
+    /// <param name="calls">The window's draw-call counter, shared with its UI renderer (a new one when null).</param>
+    public RaylibRenderer(FrameDrawCalls? calls = null)
     {
+        DrawCalls = calls ?? new FrameDrawCalls();
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("RaylibRenderer needs an open window (call InitWindow first).");
         }
 
-        _single = new LitProgram(ShaderSource.LitVertex, instanced: false);
-        _instanced = new LitProgram(ShaderSource.LitVertexInstanced, instanced: true);
+        _single = new LitProgram(ShaderSource.LitVertex, ShaderSource.LitFragment, instanced: false);
+        _instanced = new LitProgram(ShaderSource.LitVertexInstanced, ShaderSource.LitFragment, instanced: true);
+        _baked = new LitProgram(ShaderSource.LitVertexBaked, ShaderSource.LitFragmentBaked, instanced: false);
     }
 
     public DrawList LastFrame { get; } = new();
 
     /// <summary>GPU draws of the last drawn frame, the sky included.</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>The frame's counter this renderer writes its <see cref="FrameDrawCalls.Scene"/> part into.</summary>
+    public FrameDrawCalls DrawCalls { get; }
+
+    /// <summary>Static scenery buffers sent to the graphics card since this renderer was made: one per rebuild.</summary>
+    public long SceneryUploads { get; private set; }
 
     public void Draw(World world, int width, int height)
     {
@@ -56,6 +69,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var env = list.Environment;
         Raylib.ClearBackground(ToColor(env.SkyHorizon));
         LastDrawCalls = 0;
+        DrawCalls.Scene = 0;
         if (!hasCamera)
         {
             return;
@@ -69,6 +83,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.SetCullFace(0);
         _single.SetFrame(list);
         _instanced.SetFrame(list);
+        _baked.SetFrame(list);
         var blend = BlendMode.Alpha;
         var depthWrite = true;
         var culling = true;
@@ -82,14 +97,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 blend = wantBlend;
             }
 
-            var wantDepthWrite = !material.IsBlended && item.Kind is DrawKind.Instanced or DrawKind.Merged;
+            var wantDepthWrite = !material.IsBlended && item.Kind is DrawKind.Instanced or DrawKind.Merged or DrawKind.Static;
             if (wantDepthWrite != depthWrite)
             {
                 if (wantDepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
                 depthWrite = wantDepthWrite;
             }
 
-            var wantCulling = !material.DoubleSided && item.Kind is DrawKind.Instanced or DrawKind.Merged;
+            var wantCulling = !material.DoubleSided && item.Kind is DrawKind.Instanced or DrawKind.Merged or DrawKind.Static;
             if (wantCulling != culling)
             {
                 if (wantCulling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
@@ -103,7 +118,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 _ => material.SoftDisc ? 2 : material.Shader is ShaderKind.Lit or ShaderKind.Transparent ? 0 : 1,
             };
             var texture = TextureOf(material.MainTexture);
-            if (item.Kind == DrawKind.Instanced && item.InstanceCount > 1)
+            if (item.Kind == DrawKind.Static)
+            {
+                _baked.SetTable(item.Batch!, texture);
+                Raylib.DrawMesh(Upload(item.Batch!), _baked.Material, Matrix4x4.Identity);
+            }
+            else if (item.Kind == DrawKind.Instanced && item.InstanceCount > 1)
             {
                 _instanced.SetMaterial(material, mode, texture);
                 DrawInstanced(item, list);
@@ -131,10 +151,96 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         LastDrawCalls++;
+        DrawCalls.Scene = LastDrawCalls;
         if (_frame % SweepEveryFrames == 0)
         {
             Sweep();
         }
+    }
+
+    /// <summary>
+    /// Draws one tiny triangle in a corner with each of the renderer's programs in every blend and depth state it
+    /// draws with, inside BeginDrawing, on a frame that is then thrown away. A software rasteriser compiles a
+    /// variant of a program for each such state the first time it meets it, which would otherwise land on the
+    /// first shown frames that bring sparkles, ribbons or shadows.
+    /// </summary>
+    public void PrimeStates()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        var mesh = PrimingTriangle();
+        Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        var one = Matrix4x4.Identity;
+        foreach (var blend in (ReadOnlySpan<BlendMode>)[BlendMode.Alpha, BlendMode.Additive])
+        {
+            Rlgl.SetBlendMode(blend);
+            for (var depthWrite = 0; depthWrite < 2; depthWrite++)
+            {
+                if (depthWrite == 0) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+                Raylib.DrawMesh(mesh, _single.Material, Matrix4x4.Identity);
+                Raylib.DrawMesh(mesh, _baked.Material, Matrix4x4.Identity);
+                Raylib.DrawMeshInstanced(mesh, _instanced.Material, &one, 1);
+            }
+        }
+
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Sends the meshes of every static surface to the graphics card as well, on a warm-up frame: what turns out
+    /// to move in the first frames (a spinning coin, the runner) is drawn from its own mesh from then on, and
+    /// should not wait for the upload on a shown frame.
+    /// </summary>
+    public void PrimeSceneryMeshes(World world)
+    {
+        if (!_disposed && world.GetSystem<RenderSystem>() is { } system)
+        {
+            system.Statics.ForEachMemberMesh(this, static (renderer, mesh) =>
+            {
+                if (mesh.IsDrawable)
+                {
+                    renderer.MeshOf(mesh);
+                }
+            });
+        }
+    }
+
+    private RlMesh _priming;
+
+    /// <summary>A one-pixel triangle in the corner of clip space, with every vertex stream the programs read.</summary>
+    private RlMesh PrimingTriangle()
+    {
+        if (_priming.VaoId != 0)
+        {
+            return _priming;
+        }
+
+        var mesh = new RlMesh(3, 1);
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        mesh.AllocTexCoords2();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var corner = new[] { new Vector3(0.998f, 0.998f, 0.5f), new Vector3(1f, 0.998f, 0.5f), new Vector3(1f, 1f, 0.5f) };
+        for (var i = 0; i < 3; i++)
+        {
+            ((Vector3*)mesh.Vertices)[i] = corner[i];
+            ((Vector3*)mesh.Normals)[i] = Vector3.UnitZ;
+            mesh.Indices[i] = (ushort)i;
+            ((uint*)mesh.Colors)[i] = 0xFFFFFFFFu;
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        _priming = mesh;
+        return mesh;
     }
 
     /// <summary>
@@ -223,6 +329,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return gpu.Upload(geometry);
     }
 
+    private RlMesh Upload(StaticGeometry geometry)
+    {
+        if (geometry.GpuData is not GpuStatic gpu)
+        {
+            gpu = new GpuStatic();
+            geometry.GpuData = gpu;
+            _statics.Add(gpu);
+        }
+
+        var mesh = gpu.Upload(geometry, out var uploaded);
+        SceneryUploads += uploaded ? 1 : 0;
+        return mesh;
+    }
+
     private Texture2D TextureOf(Texture? texture)
     {
         if (texture is null)
@@ -295,6 +415,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
             gpu.Unload();
         }
 
+        foreach (var gpu in _statics)
+        {
+            gpu.Unload();
+        }
+
+        _statics.Clear();
+        if (_priming.VaoId != 0)
+        {
+            Raylib.UnloadMesh(_priming);
+            _priming = default;
+        }
+
         _meshes.Clear();
         _textures.Clear();
         _dynamics.Clear();
@@ -302,6 +434,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             _single.Unload();
             _instanced.Unload();
+            _baked.Unload();
         }
     }
 
@@ -323,10 +456,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         private readonly int _skyBottom;
         private readonly int _fog;
         private readonly int _camera;
+        private readonly int _surfaces;
+        private readonly int _emissions;
 
-        public LitProgram(string vertex, bool instanced)
+        public LitProgram(string vertex, string fragment, bool instanced)
         {
-            var shader = Raylib.LoadShaderFromMemory(vertex, ShaderSource.LitFragment);
+            var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (instanced)
             {
                 // raylib 5.5 takes the instance matrix attribute from the model-matrix slot.
@@ -347,6 +482,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             _skyBottom = Raylib.GetShaderLocation(shader, "u_skyBottom");
             _fog = Raylib.GetShaderLocation(shader, "u_fog");
             _camera = Raylib.GetShaderLocation(shader, "u_cameraPos");
+            _surfaces = Raylib.GetShaderLocation(shader, "u_surfaces");
+            _emissions = Raylib.GetShaderLocation(shader, "u_emissions");
         }
 
         public RlMaterial Material;
@@ -386,6 +523,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Raylib.SetShaderValue(Shader, _color, material.SurfaceColor, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(Shader, _emission, material.EmissionColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _mode, mode, ShaderUniformDataType.Int);
+        }
+
+        /// <summary>A static buffer's colour table; its vertices carry the rest.</summary>
+        public void SetTable(StaticGeometry batch, Texture2D texture)
+        {
+            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            var surfaces = batch.SurfaceTable;
+            var emissions = batch.EmissionTable;
+            fixed (Vector4* s = surfaces)
+            fixed (Vector4* e = emissions)
+            {
+                Raylib.SetShaderValueV(Shader, _surfaces, s, ShaderUniformDataType.Vec4, surfaces.Length);
+                Raylib.SetShaderValueV(Shader, _emissions, e, ShaderUniformDataType.Vec4, emissions.Length);
+            }
         }
 
         public void Unload()
@@ -544,6 +695,73 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 Raylib.UpdateMeshBuffer(_mesh, 1, t, count * 8, 0);
                 Raylib.UpdateMeshBuffer(_mesh, 2, n, count * 12, 0);
                 Raylib.UpdateMeshBuffer(_mesh, 3, c, count * 4, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 6, i, geometry.IndexCount * 2, 0);
+            }
+
+            return draw;
+        }
+
+        public void Unload()
+        {
+            if (_capacity > 0)
+            {
+                Raylib.UnloadMesh(_mesh);
+                _capacity = 0;
+                _indexCapacity = 0;
+            }
+        }
+    }
+
+    /// <summary>A GPU buffer for a <see cref="StaticGeometry"/>, refilled only when the batch was rebuilt.</summary>
+    private sealed class GpuStatic
+    {
+        private RlMesh _mesh;
+        private int _capacity;
+        private int _indexCapacity;
+        private long _revision = -1;
+
+        public RlMesh Upload(StaticGeometry geometry, out bool uploaded)
+        {
+            uploaded = false;
+            if (geometry.Capacity > _capacity || geometry.IndexCapacity > _indexCapacity)
+            {
+                _revision = -1;
+                Unload();
+                _capacity = geometry.Capacity;
+                _indexCapacity = geometry.IndexCapacity;
+                _mesh = new RlMesh(_capacity, _indexCapacity / 3);
+                _mesh.AllocVertices();
+                _mesh.AllocTexCoords();
+                _mesh.AllocTexCoords2();
+                _mesh.AllocNormals();
+                _mesh.AllocColors();
+                _mesh.AllocIndices();
+                Raylib.UploadMesh(ref _mesh, true);
+            }
+
+            var draw = _mesh;
+            draw.VertexCount = geometry.VertexCount;
+            draw.TriangleCount = geometry.IndexCount / 3;
+            if (_revision == geometry.Revision)
+            {
+                return draw;
+            }
+
+            _revision = geometry.Revision;
+            uploaded = true;
+            var count = geometry.VertexCount;
+            fixed (Vector3* p = geometry.Positions)
+            fixed (Vector3* n = geometry.Normals)
+            fixed (Vector2* t = geometry.UV)
+            fixed (uint* c = geometry.Colors)
+            fixed (Vector2* m = geometry.MaterialSlots)
+            fixed (ushort* i = geometry.Indices)
+            {
+                Raylib.UpdateMeshBuffer(_mesh, 0, p, count * 12, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 1, t, count * 8, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 2, n, count * 12, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 3, c, count * 4, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 5, m, count * 8, 0);
                 Raylib.UpdateMeshBuffer(_mesh, 6, i, geometry.IndexCount * 2, 0);
             }
 

@@ -30,6 +30,9 @@ public sealed class RenderSystem : IEngineSystem
 
     internal RegisteredList<ParticleSystem> Particles { get; } = new();
 
+    /// <summary>The static scenery of the loaded scene, merged into a few buffers (see <see cref="StaticBatcher"/>).</summary>
+    internal StaticBatcher Statics { get; } = new();
+
     public int RendererCount => Renderers.Count;
 
     /// <summary>The world's render system, created and added on first use.</summary>
@@ -70,6 +73,8 @@ public sealed class RenderSystem : IEngineSystem
 
     /// <summary>The first live light, or null (the renderer then uses a default sun).</summary>
     public Light? Sun => Lights.Count > 0 ? Lights[0] : null;
+
+    void IEngineSystem.SceneLoaded(Scene scene) => Statics.SceneLoaded(Renderers);
 
     void IEngineSystem.AfterUpdate(float frameSeconds)
     {

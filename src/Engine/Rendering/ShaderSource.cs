@@ -21,6 +21,14 @@ internal static class ShaderSource
         #ifdef INSTANCED
         in mat4 instanceTransform;
         #endif
+        #ifdef BAKED
+        // Static buffers name each vertex's material; the table holds the materials' current colours.
+        in vec2 vertexTexCoord2;
+        uniform vec4 u_surfaces[64];
+        uniform vec4 u_emissions[64];
+        flat out vec4 fragSurface;
+        flat out vec4 fragEmission;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -48,6 +56,11 @@ internal static class ShaderSource
             fragNormal = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
+        #ifdef BAKED
+            int slot = int(vertexTexCoord2.x + 0.5);
+            fragSurface = u_surfaces[slot];
+            fragEmission = u_emissions[slot];
+        #endif
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -62,18 +75,34 @@ internal static class ShaderSource
 
     public static readonly string LitVertexInstanced = "#version 330\n#define INSTANCED\n" + VertexBody.Replace("SKY_FUNCTION", SkyFunction);
 
+    public static readonly string LitVertexBaked = "#version 330\n#define BAKED\n" + VertexBody.Replace("SKY_FUNCTION", SkyFunction);
+
+    public static readonly string LitFragment = "#version 330\n" + FragmentBody;
+
+    public static readonly string LitFragmentBaked = "#version 330\n#define BAKED\n" + FragmentBody;
+
     // Modes: 0 lit, 1 flat colour, 2 soft round spot (shadows, sparkles). No discard: it would cost early depth tests.
-    public const string LitFragment = """
-        #version 330
+    private const string FragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragFog;
         uniform sampler2D texture0;
+        #ifdef BAKED
+        flat in vec4 fragSurface;
+        flat in vec4 fragEmission;
+        #define SURFACE fragSurface
+        #define EMISSION fragEmission.rgb
+        #define MODE int(fragEmission.w + 0.5)
+        #else
         uniform vec4 u_color;
         uniform vec3 u_emission;
         uniform int u_mode;
+        #define SURFACE u_color
+        #define EMISSION u_emission
+        #define MODE u_mode
+        #endif
         uniform vec3 u_sunDir;
         uniform vec3 u_sunColor;
         uniform vec3 u_ambientSky;
@@ -83,9 +112,10 @@ internal static class ShaderSource
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * fragColor * u_color;
+            int mode = MODE;
+            vec4 base = texture(texture0, fragTexCoord) * fragColor * SURFACE;
             vec3 color = base.rgb;
-            if (u_mode == 0)
+            if (mode == 0)
             {
                 vec3 n = normalize(fragNormal);
                 // Clockwise front faces: OpenGL calls our front faces back faces.
@@ -98,13 +128,13 @@ internal static class ShaderSource
                 float rim = 1.0 - max(dot(n, normalize(u_cameraPos - fragPosition)), 0.0);
                 color += u_skyHorizon * (rim * rim * rim * 0.10);
             }
-            else if (u_mode == 2)
+            else if (mode == 2)
             {
                 float r = length(fragTexCoord * 2.0 - 1.0);
                 base.a *= 1.0 - smoothstep(0.15, 1.0, r);
             }
-            color += u_emission;
-            if (u_mode == 2)
+            color += EMISSION;
+            if (mode == 2)
             {
                 finalColor = vec4(color, base.a * (1.0 - fragFog.a));
             }

@@ -89,7 +89,16 @@ internal sealed class RaylibPainter : IUiPainter
     /// <summary>A thick line with round caps.</summary>
     public void Stroke(Vector2 a, Vector2 b, float thickness, Vector4 color)
     {
-        Raylib.DrawLineEx(a, b, thickness, ToColor(color));
+        // A turned rectangle rather than raylib's line: lines are triangles, and a change of primitive kind costs
+        // the UI batch a draw call.
+        var along = b - a;
+        var length = along.Length();
+        if (length > 0f && thickness > 0f)
+        {
+            var degrees = MathF.Atan2(along.Y, along.X) * (180f / MathF.PI);
+            Raylib.DrawRectanglePro(new Rectangle(a.X, a.Y, length, thickness), new Vector2(0f, thickness * 0.5f), degrees, ToColor(color));
+        }
+
         Circle(a, thickness * 0.5f, color);
         Circle(b, thickness * 0.5f, color);
     }

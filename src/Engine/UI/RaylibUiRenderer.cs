@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using RibbonRoll.Engine.Rendering;
 
 namespace RibbonRoll.Engine.UI;
 
@@ -8,17 +10,33 @@ namespace RibbonRoll.Engine.UI;
 /// when). Make it after the window exists: it loads the system font's faces, and its <see cref="TextMeasurer"/>
 /// is <see cref="TextMeasurers.SystemFont"/> when both faces came from those files (raylib's own glyph tables
 /// otherwise); dispose it before the window closes. Drawing allocates nothing. Window thread only.
+/// <para>
+/// A frame goes to the graphics card in as few draws as its clipped fills allow: shapes and both faces share one
+/// texture (<see cref="FaceAtlas"/>), everything is queued in this renderer's own batch, and only a scissor change
+/// or a full batch sends it early. The draws are counted into <see cref="DrawCalls"/>.
+/// </para>
 /// </summary>
-public sealed class RaylibUiRenderer : IUiRenderer
+public sealed unsafe class RaylibUiRenderer : IUiRenderer
 {
     private const float KnobSlideSeconds = 0.15f;
 
+    // Quads of the batch: a busy screen of panels, shadows and text fits in one.
+    private const int BatchQuads = 16384;
+
     private readonly UiFonts _fonts;
     private readonly RaylibPainter _paint = new();
+    private readonly RenderBatch* _batch;
+    private readonly Texture2D _defaultShapes;
+    private readonly Rectangle _defaultShapesRect;
+    private int _calls;
+    private int _queuedVertices;
+    private int _queuedDraws;
     private bool _disposed;
 
     /// <summary>Loads the faces; <paramref name="log"/> gets one line naming them (or a warning when none was found).</summary>
-    public RaylibUiRenderer(Logger? log = null)
+    /// <param name="log">Where the faces are named.</param>
+    /// <param name="calls">The window's draw-call counter, shared with its 3D renderer (a new one when null).</param>
+    public RaylibUiRenderer(Logger? log = null, FrameDrawCalls? calls = null)
     {
         if (!Raylib.IsWindowReady())
         {
@@ -26,7 +44,24 @@ public sealed class RaylibUiRenderer : IUiRenderer
         }
 
         _fonts = UiFonts.Load(log);
+        DrawCalls = calls ?? new FrameDrawCalls();
+        _defaultShapes = Raylib.GetShapesTexture();
+        _defaultShapesRect = Raylib.GetShapesTextureRectangle();
+        _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
     }
+
+    /// <summary>
+    /// Starts finding and rasterising the faces on the thread pool, before the window exists, so the renderer made
+    /// later only uploads them. Optional; call it early in start-up.
+    /// </summary>
+    public static void PrepareFaces() => UiFonts.Prepare();
+
+    /// <summary>The frame's counter this renderer writes its <see cref="FrameDrawCalls.Ui"/> part into.</summary>
+    public FrameDrawCalls DrawCalls { get; }
+
+    /// <summary>GPU draws of the last frame's user interface.</summary>
+    public int LastDrawCalls { get; private set; }
 
     public ITextMeasurer TextMeasurer => _fonts.Measurer;
 
@@ -42,6 +77,15 @@ public sealed class RaylibUiRenderer : IUiRenderer
         }
 
         system.LayoutIfStale(new Vector2(width, height));
+
+        _calls = 0;
+        _queuedVertices = 0;
+        _queuedDraws = 0;
+        Rlgl.SetRenderBatchActive(_batch);
+        if (_fonts.SharesTexture)
+        {
+            Raylib.SetShapesTexture(_fonts.Regular.Texture, _fonts.ShapesRect);
+        }
 
         var list = system.DrawList;
         var now = world.Time.RealTime;
@@ -60,22 +104,78 @@ public sealed class RaylibUiRenderer : IUiRenderer
                 case ProgressBar bar: DrawBar(bar); break;
                 case Toggle toggle: DrawToggle(toggle, now); break;
             }
+
+            Track();
         }
 
         var boxes = system.Overlay.Boxes;
         for (var i = 0; i < boxes.Count; i++)
         {
             DrawBox(boxes[i], system.TextMeasurer);
+            Track();
         }
+
+        Flush();
+        Raylib.SetShapesTexture(_defaultShapes, _defaultShapesRect);
+        Rlgl.SetRenderBatchActive(null);
+        LastDrawCalls = _calls;
+        DrawCalls.Ui = _calls;
     }
 
-    /// <summary>Frees the faces. Safe to call twice; a disposed renderer draws nothing.</summary>
+    /// <summary>Notes what the batch holds; when it holds less than last time, raylib sent it on its own (it was full).</summary>
+    private void Track()
+    {
+        var vertices = 0;
+        var draws = 0;
+        var batch = _batch;
+        for (var d = 0; d < batch->DrawCounter; d++)
+        {
+            var count = batch->Draws[d].VertexCount;
+            vertices += count;
+            draws += count > 0 ? 1 : 0;
+        }
+
+        if (vertices < _queuedVertices)
+        {
+            _calls += _queuedDraws;
+        }
+
+        _queuedVertices = vertices;
+        _queuedDraws = draws;
+    }
+
+    /// <summary>Sends what is queued: one GPU draw per run of one texture and one primitive kind.</summary>
+    private void Flush()
+    {
+        Track();
+        _calls += _queuedDraws;
+        Rlgl.DrawRenderBatch(_batch);
+        _queuedVertices = 0;
+        _queuedDraws = 0;
+    }
+
+    private void BeginClip(int x, int y, int width, int height)
+    {
+        Flush();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, Raylib.GetRenderHeight() - (y + height), width, height);
+    }
+
+    private void EndClip()
+    {
+        Flush();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Frees the faces and the batch. Safe to call twice; a disposed renderer draws nothing.</summary>
     public void Dispose()
     {
         if (!_disposed)
         {
             _disposed = true;
             _fonts.Dispose();
+            Rlgl.UnloadRenderBatch(*_batch);
+            NativeMemory.Free(_batch);
         }
     }
 
@@ -151,9 +251,9 @@ public sealed class RaylibUiRenderer : IUiRenderer
             return;
         }
 
-        Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
+        BeginClip((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
         picture.Draw(new PictureContext(box, color, radius, _paint));
-        Raylib.EndScissorMode();
+        EndClip();
     }
 
     private static ScreenRect LinearPart(ScreenRect box, bool horizontal, bool fromEnd, float fill)
@@ -181,9 +281,9 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
         // A wedge swept over the rectangle, cut to it.
         var reach = MathF.Sqrt(box.Width * box.Width + box.Height * box.Height) * 0.5f + 1f;
-        Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
+        BeginClip((int)box.X, (int)box.Y, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
         _paint.Sector(box.Center, reach, start, end, color);
-        Raylib.EndScissorMode();
+        EndClip();
     }
 
     private void DrawBar(ProgressBar bar)

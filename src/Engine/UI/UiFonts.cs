@@ -45,18 +45,16 @@ internal sealed class UiFonts : IDisposable
         "/Library/Fonts/Arial Bold.ttf",
     ];
 
-    private readonly bool _regularOwned;
-    private readonly bool _boldOwned;
+    private readonly FaceAtlas? _atlas;
     private Font _regular;
     private Font _bold;
     private bool _disposed;
 
-    private UiFonts(Font regular, Font bold, bool regularOwned, bool boldOwned, string source, ITextMeasurer measurer)
+    private UiFonts(Font regular, Font bold, FaceAtlas? atlas, string source, ITextMeasurer measurer)
     {
         _regular = regular;
         _bold = bold;
-        _regularOwned = regularOwned;
-        _boldOwned = boldOwned;
+        _atlas = atlas;
         Source = source;
         Measurer = measurer;
     }
@@ -78,29 +76,53 @@ internal sealed class UiFonts : IDisposable
 
     public Font Bold => _bold;
 
-    /// <summary>Finds and loads the faces. Needs an open window.</summary>
+    /// <summary>
+    /// Both faces share one texture, which also holds a white patch: shapes drawn with that patch
+    /// (<see cref="ShapesRect"/>) and text then go to the graphics card in one draw. False with raylib's own font.
+    /// </summary>
+    public bool SharesTexture => _atlas is not null;
+
+    /// <summary>The white patch of the shared texture, inset so filtering never reaches past it.</summary>
+    public Rectangle ShapesRect => _atlas?.WhitePatch ?? default;
+
+    /// <summary>
+    /// Starts finding, rasterising and packing the faces on the thread pool (none of it needs the window), so
+    /// that <see cref="Load"/> later only uploads the texture. Call it as early as start-up allows; calling it
+    /// again, or never, is fine.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (Volatile.Read(ref _prepared) is null)
+        {
+            Interlocked.CompareExchange(ref _prepared, Task.Run(Rasterise), null);
+        }
+    }
+
+    private static Task<RasterisedFaces>? _prepared;
+
+    /// <summary>Finds and loads the faces. Needs an open window; window thread only.</summary>
     public static UiFonts Load(Logger? log = null)
     {
-        var files = SystemFont;
-        var regularPath = files.Regular;
-        var boldPath = files.Bold;
-        var regularOwned = TryLoad(regularPath, out var regular);
-        var boldOwned = TryLoad(boldPath, out var bold);
-        if (!regularOwned && boldOwned)
-        {
-            regular = bold;
-            regularPath = boldPath;
-        }
-        else if (!regularOwned)
+        // Taken once: a second renderer of the process rasterises afresh, the packed atlas belongs to the first.
+        var prepared = Interlocked.Exchange(ref _prepared, null);
+        var faces = prepared?.GetAwaiter().GetResult() ?? Rasterise();
+        var regularPath = faces.RegularPath;
+        var boldPath = faces.BoldPath;
+        var regularOwned = faces.RegularOwned;
+        var boldOwned = faces.BoldOwned;
+        Font regular;
+        Font bold;
+        FaceAtlas? atlas = null;
+        if (faces.Packed is null)
         {
             regular = Raylib.GetFontDefault();
-            regularPath = null;
-        }
-
-        if (!boldOwned)
-        {
             bold = regular;
-            boldPath = regularPath;
+        }
+        else
+        {
+            atlas = FaceAtlas.Upload(faces.Packed);
+            regular = atlas.Regular;
+            bold = atlas.Bold;
         }
 
         var source = regularPath is null ? "raylib default font" : $"{regularPath}, {boldPath}";
@@ -113,10 +135,42 @@ internal sealed class UiFonts : IDisposable
             log?.Info($"UI fonts: {source}");
         }
 
-        ITextMeasurer measurer = regularOwned && boldOwned && files.Measurer is FontFileTextMeasurer
-            ? files.Measurer
+        ITextMeasurer measurer = regularOwned && boldOwned && faces.Files.Measurer is FontFileTextMeasurer
+            ? faces.Files.Measurer
             : new FontTextMeasurer(regular, bold);
-        return new UiFonts(regular, bold, regularOwned, boldOwned, source, measurer);
+        return new UiFonts(regular, bold, atlas, source, measurer);
+    }
+
+    /// <summary>The faces' glyphs rasterised and packed into the atlas's pixels: CPU work only, any thread.</summary>
+    private static RasterisedFaces Rasterise()
+    {
+        var files = SystemFont;
+        var regularPath = files.Regular;
+        var boldPath = files.Bold;
+        var codepoints = Codepoints();
+        var regularTask = Task.Run(() => LoadGlyphs(regularPath, codepoints));
+        var boldGlyphs = LoadGlyphs(boldPath, codepoints);
+        var regularGlyphs = regularTask.GetAwaiter().GetResult();
+        var regularOwned = regularGlyphs is not null;
+        var boldOwned = boldGlyphs is not null;
+        if (!regularOwned && boldOwned)
+        {
+            regularPath = boldPath;
+        }
+        else if (!regularOwned)
+        {
+            regularPath = null;
+        }
+
+        if (!boldOwned)
+        {
+            boldPath = regularPath;
+        }
+
+        var packed = regularGlyphs is null && boldGlyphs is null
+            ? null
+            : FaceAtlas.Pack(regularGlyphs ?? boldGlyphs!, boldGlyphs ?? regularGlyphs!, codepoints.Length);
+        return new RasterisedFaces(files, regularPath, boldPath, regularOwned, boldOwned, packed);
     }
 
     /// <summary>Frees the faces on the graphics device. Safe to call twice.</summary>
@@ -128,16 +182,7 @@ internal sealed class UiFonts : IDisposable
         }
 
         _disposed = true;
-        if (_boldOwned && _bold.Texture.Id != _regular.Texture.Id)
-        {
-            Raylib.UnloadFont(_bold);
-        }
-
-        if (_regularOwned)
-        {
-            Raylib.UnloadFont(_regular);
-        }
-
+        _atlas?.Dispose();
         _regular = default;
         _bold = default;
     }
@@ -206,24 +251,45 @@ internal sealed class UiFonts : IDisposable
         }
     }
 
-    private static bool TryLoad(string? path, out Font font)
+    /// <summary>The face's glyphs rasterised at <see cref="RasterSize"/> (raylib-owned memory), or null.</summary>
+    private static unsafe GlyphInfo[]? LoadGlyphs(string? path, int[] codepoints)
     {
-        font = default;
         if (path is null)
         {
-            return false;
+            return null;
         }
 
-        var codepoints = Codepoints();
-        font = Raylib.LoadFontEx(path, RasterSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.BaseSize == 0)
+        byte[] bytes;
+        try
         {
-            return false;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
 
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return true;
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* wanted = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, bytes.Length, RasterSize, wanted, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs is null)
+        {
+            return null;
+        }
+
+        var result = new GlyphInfo[codepoints.Length];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = glyphs[i];
+        }
+
+        // The images now belong to the managed copies; only the array itself goes back.
+        Raylib.MemFree(glyphs);
+        return result;
     }
 
     private static SystemFontFiles FindSystemFont()
@@ -244,6 +310,9 @@ internal sealed class UiFonts : IDisposable
         return list.ToArray();
     }
 }
+
+/// <summary>What <see cref="UiFonts.Prepare"/> makes without a window: the files, which faces loaded, and the packed atlas (null with neither).</summary>
+internal sealed record RasterisedFaces(SystemFontFiles Files, string? RegularPath, string? BoldPath, bool RegularOwned, bool BoldOwned, PackedFaces? Packed);
 
 /// <summary>The system font's two files (null where none was found) and the metrics read from them (approximate when they cannot be read).</summary>
 internal sealed record SystemFontFiles(string? Regular, string? Bold, ITextMeasurer Measurer);

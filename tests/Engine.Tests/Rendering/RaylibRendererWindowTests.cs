@@ -96,4 +96,85 @@ public sealed class RaylibRendererWindowTests(RenderWindowFixture window) : ICla
         Raylib.EndDrawing();
         Assert.True(float.IsFinite(camera.Aspect));
     }
+
+    /// <summary>The primitives plus a turned, unevenly scaled box, made while the scene loads or after it.</summary>
+    private static (World World, MeshRenderer Red) PrimitivesWithTiltedBox(bool atLoad)
+    {
+        MeshRenderer red = null!;
+        void Build(World world)
+        {
+            (_, red, _, _) = RenderScenes.AddPrimitives(world);
+            var tilted = RenderScenes.AddShape(world, "Tilted", PrimitiveShape.Cube, new Vector3(-0.5f, 1.6f, 3f), new Vector3(2f, 0.5f, 1f), RenderScenes.Lit("Tilted", RenderScenes.Green));
+            tilted.Transform.EulerAngles = new Vector3(0f, 35f, 20f);
+        }
+
+        if (atLoad)
+        {
+            var (scenery, _) = TestWorld.WithScene((world, _) => Build(world));
+            return (scenery, red);
+        }
+
+        var later = RenderScenes.EmptyWorld();
+        Build(later);
+        return (later, red);
+    }
+
+    [WindowFact]
+    public void Draw_ShowsStaticScenery_AsTheSameObjectsDrawnOneByOne()
+    {
+        var (scenery, _) = PrimitivesWithTiltedBox(atLoad: true);
+        var (moving, _) = PrimitivesWithTiltedBox(atLoad: false);
+        var renderer = window.Renderer!;
+        var still = window.Shoot(scenery, 3, "/tmp/ribbonroll-render-scenery.png");
+        Assert.True(renderer.LastFrame.StaticRenderers >= 5, $"{renderer.LastFrame.StaticRenderers} static renderers");
+        var loose = window.Shoot(moving, 3, "/tmp/ribbonroll-render-loose.png");
+        Assert.Equal(0, renderer.LastFrame.StaticRenderers);
+        try
+        {
+            var differing = 0;
+            for (var y = 0; y < still.Height; y++)
+            {
+                for (var x = 0; x < still.Width; x++)
+                {
+                    var a = Raylib.GetImageColor(still, x, y);
+                    var b = Raylib.GetImageColor(loose, x, y);
+                    var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    differing += d > 6 ? 1 : 0;
+                }
+            }
+
+            // Rounding of positions done on the CPU instead of the GPU moves the odd edge pixel, no more.
+            Assert.True(differing < still.Width * still.Height / 200, $"{differing} pixels differ");
+        }
+        finally
+        {
+            Raylib.UnloadImage(still);
+            Raylib.UnloadImage(loose);
+        }
+    }
+
+    [WindowFact]
+    public void Draw_SendsTheSceneryOnce_AndAgainOnlyWhenAnObjectIsSwitchedOff()
+    {
+        var (world, red) = PrimitivesWithTiltedBox(atLoad: true);
+        var renderer = window.Renderer!;
+        void Frames(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                world.Frame(1f / 60f);
+                Raylib.BeginDrawing();
+                renderer.Draw(world, RenderWindowFixture.Width, RenderWindowFixture.Height);
+                Raylib.EndDrawing();
+            }
+        }
+
+        var before = renderer.SceneryUploads;
+        Frames(30);
+        Assert.Equal(1, renderer.SceneryUploads - before);
+
+        red.GameObject.SetActive(false);
+        Frames(10);
+        Assert.Equal(2, renderer.SceneryUploads - before);
+    }
 }

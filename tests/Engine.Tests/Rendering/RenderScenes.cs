@@ -56,6 +56,13 @@ internal static class RenderScenes
     public static (World World, Camera Camera, MeshRenderer RedCube, MeshRenderer GreenSphere, MeshRenderer BlueCylinder) Primitives()
     {
         var world = EmptyWorld();
+        var (camera, red, green, blue) = AddPrimitives(world);
+        return (world, camera, red, green, blue);
+    }
+
+    /// <summary>The objects of <see cref="Primitives"/>, made in <paramref name="world"/> as they are.</summary>
+    public static (Camera Camera, MeshRenderer RedCube, MeshRenderer GreenSphere, MeshRenderer BlueCylinder) AddPrimitives(World world)
+    {
         var camera = AddCamera(world, new Vector3(0f, 3f, -7f), new Vector3(18f, 0f, 0f));
         var sun = world.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
@@ -66,6 +73,6 @@ internal static class RenderScenes
         var green = AddShape(world, "Green", PrimitiveShape.Sphere, new Vector3(2f, 0.7f, 1f), new Vector3(1.4f), Lit("Green", Green));
         var blue = AddShape(world, "Blue", PrimitiveShape.Cylinder, new Vector3(0f, 0.8f, 5f), new Vector3(1.2f, 1.6f, 1.2f), Lit("Blue", Blue));
         red.GameObject.AddComponent<BlobShadow>();
-        return (world, camera, red, green, blue);
+        return (camera, red, green, blue);
     }
 }

@@ -20,10 +20,12 @@ public class UiScreenshotTests
         public Label Title = null!;
         public Label Money = null!;
         public ProgressBar Progress = null!;
+        public Canvas Canvas = null!;
 
         public TestScreen()
         {
             (World, var canvas) = UiTestKit.CanvasWorld(Width, Height);
+            Canvas = canvas;
             UiSystem.For(World).Pictures.Add(UiTestKit.Badge);
             var root = canvas.Transform;
 
@@ -176,6 +178,48 @@ public class UiScreenshotTests
             {
                 Raylib.UnloadImage(shot);
             }
+        }
+    }
+
+    [WindowFact]
+    public void Draw_SendsAWholeScreenInOneDrawCall_AndEachClippedFillInTwoMore()
+    {
+        var screen = new TestScreen();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "ui draw calls");
+        var calls = new RibbonRoll.Engine.Rendering.FrameDrawCalls();
+        var ui = new RaylibUiRenderer(screen.World.Log, calls);
+        UiSystem.For(screen.World).TextMeasurer = ui.TextMeasurer;
+        void Frame()
+        {
+            screen.World.Frame(1f / 60f);
+            screen.World.GetSystem<UiSystem>()!.Overlay.Box("fps:60.0 frame:16.7 [15.9, 17.4]", 200);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Sky);
+            ui.Draw(screen.World, Width, Height);
+            Raylib.EndDrawing();
+        }
+
+        try
+        {
+            // Panels, soft shadows, pills, badges, a switch, two faces of text and the overlay: one texture, one draw.
+            Frame();
+            Frame();
+            Assert.Equal(1, ui.LastDrawCalls);
+            Assert.Equal(1, calls.Ui);
+
+            // A wedge cut to its rectangle needs the scissor: what is queued goes first, then the wedge alone.
+            var dial = UiTestKit.Element<UiImage>(screen.World, screen.Canvas.Transform, "Dial", new(540, 300), new(200, 200));
+            dial.picture = "rect";
+            dial.fillMethod = FillMethod.Radial;
+            dial.FillAmount = 0.6f;
+            Frame();
+            Assert.Equal(3, ui.LastDrawCalls);
+        }
+        finally
+        {
+            ui.Dispose();
+            Raylib.CloseWindow();
         }
     }
 
