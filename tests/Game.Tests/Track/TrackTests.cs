@@ -282,7 +282,7 @@ public class TrackTests
         }
         ));
         Assert.Same(biome._ground, Child(track, "Ground2").GetComponent<MeshRenderer>()!.SharedMaterial);
-        Assert.Same(biome._wall, Child(track, "Wall_L").GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Same(biome._wall, Child(track, "Wall_L").GetComponentInChildren<MeshRenderer>()!.SharedMaterial);
         Assert.Null(Child(track, "Deco0_L0").GetComponent<Collider>());
         Assert.All(track.Transform.Children.Where(c => c.GameObject.Name.StartsWith("Deco", StringComparison.Ordinal)),
             d => Assert.True(MathF.Abs(d.Position.X) > 3.7f, $"{d.GameObject.Name} stands on the road"));
@@ -294,7 +294,7 @@ public class TrackTests
     {
         var (track, _) = Mixed_Track();
 
-        Assert.Equal(new Vector4(0.93f, 0.9f, 1f, 1f), Child(track, "Ground").GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+        Assert.Equal(new Vector4(0.93f, 0.9f, 1f, 1f), Child(track, "Ground").GetComponentInChildren<MeshRenderer>()!.SharedMaterial!.Color);
         Assert.DoesNotContain(track.Transform.Children, c => c.GameObject.Name.StartsWith("Deco", StringComparison.Ordinal));
     }
 }

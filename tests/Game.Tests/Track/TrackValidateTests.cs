@@ -13,6 +13,7 @@ public class TrackValidateTests
         { new TrackSection { kind = TrackSectionKind.Narrow, length = 12f, width = 1f }, "_sections[1].width", "narrow width 1 must be at least 2 m and below the road width 6.2 m" },
         { new TrackSection { kind = TrackSectionKind.Narrow, length = 12f, width = 6.2f }, "_sections[1].width", "narrow width 6.2 must be at least 2 m and below the road width 6.2 m" },
         { new TrackSection { kind = TrackSectionKind.Narrow, length = 5f, width = 3f }, "_sections[1].slope", "funnels of 3 m do not fit a 5 m narrow section" },
+        { new TrackSection { kind = TrackSectionKind.Narrow, length = 12f, width = 3f, slope = 1.5f }, "_sections[1].slope", "funnels of 1.5 m turn the walls 46.8° to move them in 1.6 m; a roll steered into a wall stops on funnels steeper than 40°: make them at least 1.91 m" },
         { new TrackSection { kind = TrackSectionKind.Hill, length = 11f, height = 0f }, "_sections[1].height", "hill height 0 must be above 0 and at most 2 m" },
         { new TrackSection { kind = TrackSectionKind.Hill, length = 11f, height = 2.5f }, "_sections[1].height", "hill height 2.5 must be above 0 and at most 2 m" },
         { new TrackSection { kind = TrackSectionKind.Hill, length = 5f, height = 0.5f }, "_sections[1].slope", "hill slopes of 2.5 m leave no top on a 5 m hill" },
@@ -44,6 +45,7 @@ public class TrackValidateTests
                 new TrackSection { kind = TrackSectionKind.Straight, length = 10f },
                 new TrackSection { kind = TrackSectionKind.Hill, length = 11f, height = 0.6f },
                 new TrackSection { kind = TrackSectionKind.Narrow, length = 12f, width = 3f },
+                new TrackSection { kind = TrackSectionKind.Narrow, length = 12f, width = 3f, slope = 1.91f }, // just under the steepest funnel
                 new TrackSection { kind = TrackSectionKind.Gap, length = global::Morvane.Track.MaxGapLength },
                 new TrackSection { kind = TrackSectionKind.Ramp, length = 5f, height = 0.8f },
             ],

@@ -18,6 +18,13 @@ public sealed class Track : Component, IContentCheck
     public const float MaxRampHeight = 1.5f;
 
     /// <summary>
+    /// The steepest a funnel may turn the walls, in degrees from straight ahead. A roll steered as hard as it goes
+    /// (38°) into a wall slid through every funnel up to 45° at 1/60, 1/30 and 1/15 s frames, crawled from 46° and
+    /// stopped for good from 48.6° (1.7 m in over 1.5 m); at 52° it would meet the wall head on.
+    /// </summary>
+    public const float MaxFunnelAngle = 40f;
+
+    /// <summary>
     /// The longest gap a jumper clears: the shipped runner at its own speed (7 m/s) lands 11.4 m past the
     /// jumper's lip, at its top speed (16 m/s) 17.5 m. The slower throw counts, less a margin for a gap that opens
     /// a little after the lip and a roll that lands on its far edge.

@@ -24,6 +24,12 @@ internal static class TrackBuilder
 
     private const float PitDepth = 6f;
 
+    /// <summary>How far a wall piece stands back from the post before it (see <see cref="BuildWalls"/>).</summary>
+    private const float PostRecess = 0.03f;
+
+    /// <summary>About how long the visible pieces of a long box are.</summary>
+    private const float PieceLength = 20f;
+
     public static void Build(Track track, in TrackLook look)
     {
         var parent = track.Transform;
@@ -104,8 +110,19 @@ internal static class TrackBuilder
 
     private static void BuildWalls(Track track, Transform parent, in TrackLook look, IReadOnlyList<TrackSpan> spans, float width)
     {
-        var t = track._wallThickness;
-        var wideX = width * 0.5f + t * 0.5f;
+        // Each wall piece is laid by its inner face, a segment of the road's edge (x on the right; the left mirrors
+        // it), so neighbouring faces share their corner exactly and no piece stands proud of the next.
+        var wide = width * 0.5f;
+        var pieces = new List<(string Suffix, Vector2 From, Vector2 To)>();
+        void Add(string suffix, Vector2 from, Vector2 to)
+        {
+            // Content that validate refuses still builds; a piece with no length has no direction to lay it by.
+            if ((to - from).LengthSquared() > 1e-8f)
+            {
+                pieces.Add((suffix, from, to));
+            }
+        }
+
         var index = 0;
         var runStart = float.NaN;
         for (var i = 0; i <= spans.Count; i++)
@@ -120,48 +137,120 @@ internal static class TrackBuilder
             {
                 var runEnd = i == spans.Count ? track.EndZ : spans[i].StartZ;
                 var suffix = index++ == 0 ? "" : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                WallPair(track, parent, look, suffix, new Vector2(wideX, runStart), new Vector2(wideX, runEnd));
+                Add(suffix, new Vector2(wide, runStart), new Vector2(wide, runEnd));
                 runStart = float.NaN;
             }
 
             if (narrow)
             {
                 var span = spans[i];
-                var narrowX = span.Section.width * 0.5f + t * 0.5f;
+                var inner = span.Section.width * 0.5f;
                 var funnel = Track.FunnelOf(span.Section);
                 var name = "Narrow" + index++;
-                WallPair(track, parent, look, name + "_In", new Vector2(wideX, span.StartZ), new Vector2(narrowX, span.StartZ + funnel));
+                Add(name + "_In", new Vector2(wide, span.StartZ), new Vector2(inner, span.StartZ + funnel));
                 if (span.EndZ - span.StartZ > 2f * funnel)
                 {
-                    WallPair(track, parent, look, name, new Vector2(narrowX, span.StartZ + funnel), new Vector2(narrowX, span.EndZ - funnel));
+                    Add(name, new Vector2(inner, span.StartZ + funnel), new Vector2(inner, span.EndZ - funnel));
                 }
 
-                WallPair(track, parent, look, name + "_Out", new Vector2(narrowX, span.EndZ - funnel), new Vector2(wideX, span.EndZ));
+                Add(name + "_Out", new Vector2(inner, span.EndZ - funnel), new Vector2(wide, span.EndZ));
             }
+        }
+
+        // Where two faces meet at an angle a round post stands in the corner, tangent to both, and the two
+        // colliders stop at its tangent points. A bare corner, even an exact one, has the next piece's square end
+        // right behind it: a roll pressed a few millimetres into the wall meets that end head on and stops.
+        // Measured with a roll steered hard into each wall at 1/60, 1/30 and 1/15 s frames: posts of half the wall's
+        // thickness, or walls flush behind them, still jammed it now and then at the corner after a steep funnel.
+        var postRadius = track._wallThickness;
+        var endAt = new float[pieces.Count];
+        var startAt = new float[pieces.Count];
+        var posts = 0;
+        for (var i = 1; i < pieces.Count; i++)
+        {
+            var d1 = Vector2.Normalize(pieces[i - 1].To - pieces[i - 1].From);
+            var d2 = Vector2.Normalize(pieces[i].To - pieces[i].From);
+            var cos = Vector2.Dot(d1, d2);
+            if (cos > 0.99999f)
+            {
+                continue;
+            }
+
+            var corner = pieces[i].From;
+            // Both pieces must keep some of their length between their trimmed ends.
+            var tangent = MathF.Sqrt((1f - cos) / (1f + cos));
+            var shortest = MathF.Min((pieces[i - 1].To - pieces[i - 1].From).Length(), (pieces[i].To - pieces[i].From).Length());
+            var post = MathF.Min(postRadius, 0.4f * shortest / tangent);
+            var n1 = Outward(d1);
+            var n2 = Outward(d2);
+            var centre = corner + post * (n1 + n2) / (1f + cos);
+            endAt[i - 1] = Vector2.Dot(centre - post * n1 - corner, d1);
+            startAt[i] = Vector2.Dot(centre - post * n2 - corner, d2);
+            PostPair(track, parent, "WallPost" + ++posts, centre, post);
+        }
+
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            var (suffix, from, to) = pieces[i];
+            WallPair(track, parent, look, suffix, from, to, startAt[i], endAt[i]);
         }
     }
 
-    /// <summary>A wall and its cap on each side, from (x, z) <paramref name="from"/> to <paramref name="to"/> on the right; the left mirrors it.</summary>
-    private static void WallPair(Track track, Transform parent, in TrackLook look, string suffix, Vector2 from, Vector2 to)
+    /// <summary>The outward normal, away from the road, of a right-hand wall face running along <paramref name="along"/>.</summary>
+    private static Vector2 Outward(Vector2 along) => new(along.Y, -along.X);
+
+    /// <summary>
+    /// A wall and its cap on each side whose inner face runs from (x, z) <paramref name="from"/> to
+    /// <paramref name="to"/> on the right; the left mirrors it. The collider starts <paramref name="startAt"/> and
+    /// ends <paramref name="endAt"/> metres along the face from those corners (negative is before them), where a
+    /// post takes over; the visible wall runs corner to corner, reaching on behind a neighbour at an inner corner.
+    /// </summary>
+    private static void WallPair(Track track, Transform parent, in TrackLook look, string suffix, Vector2 from, Vector2 to, float startAt, float endAt)
     {
         var t = track._wallThickness;
         var h = track._wallHeight;
-        var dx = to.X - from.X;
-        var dz = to.Y - from.Y;
-        var length = MathF.Sqrt(dx * dx + dz * dz);
-        var yaw = MathF.Atan2(dx, dz) * (180f / MathF.PI);
-        var midX = (from.X + to.X) * 0.5f;
-        var midZ = (from.Y + to.Y) * 0.5f;
+        var along = to - from;
+        var length = along.Length();
+        var d = along / length;
+        var yaw = MathF.Atan2(d.X, d.Y) * (180f / MathF.PI);
+        // Past a post the wall steps back a little: the piece's square start behind the post's tangent point
+        // otherwise meets a roll pressed into the post head on.
+        var recess = startAt > 0f ? PostRecess : 0f;
+        var axisFrom = from + Outward(d) * (t * 0.5f + recess);
+        var colliderLength = length + endAt - startAt;
+        // The visible wall runs to the corners where a post rounds the collider off, and on behind its neighbour
+        // where the collider does; in the collider's own units, -0.5 to 0.5 along it.
+        var middle = (startAt + length + endAt) * 0.5f;
+        var mid = axisFrom + d * middle;
+        var lookFrom = (MathF.Min(startAt, 0f) - middle) / colliderLength;
+        var lookTo = (length + MathF.Max(endAt, 0f) - middle) / colliderLength;
         for (var side = -1; side <= 1; side += 2)
         {
             var letter = side < 0 ? "_L" : "_R";
             var rotation = Rotations.FromEuler(0f, side * yaw, 0f);
-            var wall = Box(parent, "Wall" + letter + suffix, new Vector3(side * midX, h * 0.5f, midZ), new Vector3(t, h, length), look.Wall, rotation);
+            var wall = Solid(parent, "Wall" + letter + suffix, new Vector3(side * mid.X, h * 0.5f, mid.Y), new Vector3(t, h, colliderLength), rotation);
             var collider = wall.AddComponent<BoxCollider>();
             collider.friction = 0f;
             collider.size = new Vector3(1f, WallColliderHeights, 1f);
             collider.center = new Vector3(0f, (WallColliderHeights - 1f) * 0.5f, 0f);
-            Box(parent, "WallCap" + letter + suffix, new Vector3(side * midX, h + 0.02f, midZ), new Vector3(t + 0.1f, 0.06f, length), look.WallCap, rotation);
+            Pieces(wall, look.Wall, lookFrom, lookTo);
+            var cap = Solid(parent, "WallCap" + letter + suffix, new Vector3(side * mid.X, h + 0.02f, mid.Y), new Vector3(t + 0.1f, 0.06f, colliderLength), rotation);
+            Pieces(cap, look.WallCap, lookFrom, lookTo);
+        }
+    }
+
+    private static void PostPair(Track track, Transform parent, string name, Vector2 centre, float radius)
+    {
+        var height = track._wallHeight * WallColliderHeights;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var post = parent.GameObject.World.CreateObject(name + (side < 0 ? "_L" : "_R"), parent);
+            post.Layer = GroundLayer;
+            post.Transform.LocalPosition = new Vector3(side * centre.X, height * 0.5f, centre.Y);
+            var collider = post.AddComponent<CylinderCollider>();
+            collider.friction = 0f;
+            collider.radius = radius;
+            collider.height = height;
         }
     }
 
@@ -263,7 +352,28 @@ internal static class TrackBuilder
         }
     }
 
+    /// <summary>
+    /// A unit cube scaled and placed on the ground layer, seen as itself when short, and when long as pieces of
+    /// about <see cref="PieceLength"/> along its z.
+    /// </summary>
     private static GameObject Box(Transform parent, string name, Vector3 position, Vector3 scale, Material material, Quaternion? rotation = null)
+    {
+        var obj = Solid(parent, name, position, scale, rotation);
+        if (scale.Z > PieceLength * 1.5f)
+        {
+            Pieces(obj, material, -0.5f, 0.5f);
+        }
+        else
+        {
+            obj.AddComponent<MeshFilter>().sharedMesh = Mesh.Primitive(PrimitiveShape.Cube);
+            obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+        }
+
+        return obj;
+    }
+
+    /// <summary>A unit cube's place, size and layer with nothing to see: the box its collider and pieces take.</summary>
+    private static GameObject Solid(Transform parent, string name, Vector3 position, Vector3 scale, Quaternion? rotation = null)
     {
         var obj = parent.GameObject.World.CreateObject(name, parent);
         obj.Layer = GroundLayer;
@@ -274,9 +384,27 @@ internal static class TrackBuilder
             obj.Transform.LocalRotation = r;
         }
 
-        obj.AddComponent<MeshFilter>().sharedMesh = Mesh.Primitive(PrimitiveShape.Cube);
-        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
         return obj;
+    }
+
+    /// <summary>
+    /// What is seen of <paramref name="box"/> from <paramref name="from"/> to <paramref name="to"/> along its z,
+    /// in its own units: cubes of about <see cref="PieceLength"/> as its children. Fog and light are worked out at
+    /// the corners of what is drawn, so one box the length of the level takes the horizon's colour all along.
+    /// </summary>
+    private static void Pieces(GameObject box, Material material, float from, float to)
+    {
+        var count = Math.Max(1, (int)MathF.Round(box.Transform.LocalScale.Z * (to - from) / PieceLength));
+        var step = (to - from) / count;
+        for (var k = 0; k < count; k++)
+        {
+            var piece = box.World.CreateObject(box.Name + "_Piece" + k, box.Transform);
+            piece.Layer = GroundLayer;
+            piece.Transform.LocalPosition = new Vector3(0f, 0f, from + (k + 0.5f) * step);
+            piece.Transform.LocalScale = new Vector3(1f, 1f, step);
+            piece.AddComponent<MeshFilter>().sharedMesh = Mesh.Primitive(PrimitiveShape.Cube);
+            piece.AddComponent<MeshRenderer>().SharedMaterial = material;
+        }
     }
 
     private static uint Hash(uint a, uint b, uint c)

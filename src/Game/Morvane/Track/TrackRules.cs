@@ -56,9 +56,21 @@ internal static class TrackRules
                         yield return new SettingProblem(at + ".width", $"narrow width {Text(s.width)} must be at least {Text(Track.MinNarrowWidth)} m and below the road width {Text(track._roadWidth)} m");
                     }
 
-                    if (s.slope < 0f || 2f * Track.FunnelOf(s) > s.length)
+                    var funnel = Track.FunnelOf(s);
+                    if (s.slope < 0f || 2f * funnel > s.length)
                     {
-                        yield return new SettingProblem(at + ".slope", $"funnels of {Text(Track.FunnelOf(s))} m do not fit a {Text(s.length)} m narrow section");
+                        yield return new SettingProblem(at + ".slope", $"funnels of {Text(funnel)} m do not fit a {Text(s.length)} m narrow section");
+                    }
+                    else if (s.width >= Track.MinNarrowWidth && s.width < track._roadWidth)
+                    {
+                        var inset = (track._roadWidth - s.width) * 0.5f;
+                        var angle = MathF.Atan2(inset, funnel) * (180f / MathF.PI);
+                        if (angle > Track.MaxFunnelAngle)
+                        {
+                            var shortest = inset / MathF.Tan(Track.MaxFunnelAngle * (MathF.PI / 180f));
+                            yield return new SettingProblem(at + ".slope",
+                                $"funnels of {Text(funnel)} m turn the walls {Text(MathF.Round(angle, 1))}° to move them in {Text(inset)} m; a roll steered into a wall stops on funnels steeper than {Text(Track.MaxFunnelAngle)}°: make them at least {Text(MathF.Ceiling(shortest * 100f) / 100f)} m");
+                        }
                     }
 
                     break;
