@@ -116,7 +116,7 @@ public sealed class SteeringBot
         Watch(world, runner);
         if (!Done)
         {
-            Act(world, runner);
+            Act(world, runner, dt);
         }
 
         _time += dt;
@@ -187,7 +187,7 @@ public sealed class SteeringBot
         _wasStarted = started;
     }
 
-    private void Act(World world, Transform? runner)
+    private void Act(World world, Transform? runner, float dt)
     {
         var finger = _finger!;
         if (!LevelInfo.IsStarted && !LevelInfo.Finished)
@@ -217,7 +217,7 @@ public sealed class SteeringBot
             {
                 var speed = runner.GameObject.GetComponent<Morvane.Movement>()?.CurrentSpeed ?? 0f;
                 var ahead = MathF.Max(LookAhead, LookAheadSeconds * speed);
-                finger.SteerToward(world, runner, Plan.XAt(runner.Position.Z + ahead));
+                finger.SteerToward(world, runner, Plan.XAt(runner.Position.Z + ahead), speed * dt);
             }
 
             return;
