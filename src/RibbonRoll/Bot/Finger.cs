@@ -21,6 +21,11 @@ public sealed class Finger
 
     private const float DegreesPerMetre = 22f;
 
+    // A frame that carries the runner farther than this before the finger can drag again gets a gentler heading
+    // in proportion: the heading asked for holds the whole frame, and at full strength it swings the runner past
+    // the line and back, wider each frame.
+    private const float SteadyMetres = 1f;
+
     // Polling in the window misses a press and release inside one frame, so a quick tap is held this many frames.
     private const int TapFrames = 4;
 
@@ -58,8 +63,9 @@ public sealed class Finger
     /// <summary>
     /// Drags (the finger must be down) so the runner heads for <paramref name="goalX"/>: a heading in proportion to
     /// how far off it is, up to <see cref="MaxAngle"/>. Drags under half a pixel are not made.
+    /// <paramref name="metresThisFrame"/> is how far the runner goes before the next drag.
     /// </summary>
-    public void SteerToward(World world, Transform runner, float goalX)
+    public void SteerToward(World world, Transform runner, float goalX, float metresThisFrame = 0f)
     {
         var rotation = runner.GameObject.GetComponent<Rotation>();
         if (rotation is null)
@@ -67,7 +73,8 @@ public sealed class Finger
             return;
         }
 
-        var wanted = Math.Clamp((goalX - runner.Position.X) * DegreesPerMetre, -MaxAngle, MaxAngle);
+        var gain = DegreesPerMetre * MathF.Min(1f, SteadyMetres / MathF.Max(metresThisFrame, 1e-3f));
+        var wanted = Math.Clamp((goalX - runner.Position.X) * gain, -MaxAngle, MaxAngle);
         var delta = (wanted - rotation.TargetAngle) / Sensitivity * world.ScreenSize.X;
         if (MathF.Abs(delta) < 0.5f)
         {

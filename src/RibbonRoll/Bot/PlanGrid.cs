@@ -78,7 +78,7 @@ internal sealed class PlanGrid
     private readonly double[] _time;
     private readonly Dictionary<DoorBook.Entry, List<(int Row, int Lane)>> _doorCells = new();
 
-    public PlanGrid(RoadMap map, RollModel roll, List<Piece> pieces, Vector3 start, float endZ, float ground, double now, float speed)
+    public PlanGrid(RoadMap map, RollModel roll, List<Piece> pieces, Vector3 start, float endZ, float ground, double now, float speed, double boostUntil)
     {
         _roll = roll;
         _startZ = start.Z;
@@ -111,7 +111,7 @@ internal sealed class PlanGrid
             Mark(piece, hw);
         }
 
-        _time = Times(pieces, now, speed, out var speeds);
+        _time = Times(pieces, now, speed, boostUntil, out var speeds);
         // How long a jump from each row keeps the roll up, from the speed the roll is expected to have there.
         _airRows = new int[_rows];
         for (var r = 0; r < _rows; r++)
@@ -229,22 +229,26 @@ internal sealed class PlanGrid
 
     /// <summary>
     /// Game time at each row, from the runner's speed now: it speeds up to its running speed, and an
-    /// acceleration strip holds it at the strip's speed for the strip's time. Jumps are left out.
+    /// acceleration strip holds it at the strip's speed for the strip's time from when the roll meets it, a
+    /// strip already passed until <paramref name="boostUntil"/>. Jumps are left out.
     /// </summary>
-    private double[] Times(List<Piece> pieces, double now, float speed, out float[] speeds)
+    private double[] Times(List<Piece> pieces, double now, float speed, double boostUntil, out float[] speeds)
     {
         var strips = pieces.Where(p => p.Kind == PieceKind.Acceleration).ToList();
         var times = new double[_rows];
         speeds = new float[_rows];
         var t = now;
         var v = MathF.Max(0f, speed);
-        var boostUntil = double.NegativeInfinity;
+        var onStrip = strips.Any(s => _startZ >= s.MinZ && _startZ <= s.MaxZ);
         times[0] = t;
         speeds[0] = v;
         for (var r = 1; r < _rows; r++)
         {
             var z = Z(r);
-            if (strips.Any(s => z >= s.MinZ && z <= s.MaxZ))
+            // The strip's time runs from the moment the roll meets it, not from when it leaves it.
+            var wasOnStrip = onStrip;
+            onStrip = strips.Any(s => z >= s.MinZ && z <= s.MaxZ);
+            if (onStrip && !wasOnStrip)
             {
                 boostUntil = t + _roll.BoostSeconds;
             }

@@ -52,6 +52,9 @@ public sealed class SteeringBot
     private RoadMap? _map;
     private double _plannedAt = double.NegativeInfinity;
     private GameObject? _lastHurt;
+    private readonly List<Piece> _strips = new();
+    private bool _onStrip;
+    private double _boostUntil = double.NegativeInfinity;
 
     /// <param name="careless">Tap to start and do nothing more.</param>
     /// <param name="script">Where the finger writes what it did, as an input script; null for nowhere.</param>
@@ -98,6 +101,7 @@ public sealed class SteeringBot
             // Doors are read on the first frame the runner shows, while every door still stands in its shut pose.
             _doors ??= DoorBook.Read(world, world.Time.Time);
             _doors.Watch(world.Time.Time);
+            WatchStrips(world, runner);
             if (Plan is null || ShouldReplan(world, runner))
             {
                 Replan(world, runner);
@@ -112,10 +116,30 @@ public sealed class SteeringBot
         Watch(world, runner);
         if (!Done)
         {
-            Act(world, runner);
+            Act(world, runner, dt);
         }
 
         _time += dt;
+    }
+
+    // A line planned after a strip must know the strip still holds the speed up: at a strip's speed the roll
+    // takes more metres to move across, so a plan that has it back at its running speed too soon steers it
+    // round what is ahead in too few metres.
+    private void WatchStrips(World world, Transform runner)
+    {
+        var p = runner.Position;
+        var on = false;
+        foreach (var strip in _strips)
+        {
+            on |= p.Z >= strip.MinZ && p.Z <= strip.MaxZ;
+        }
+
+        if (on && !_onStrip && LevelInfo.IsStarted)
+        {
+            _boostUntil = world.Time.Time + RollModel.Of(world, runner).BoostSeconds;
+        }
+
+        _onStrip = on;
     }
 
     private void Watch(World world, Transform? runner)
@@ -163,7 +187,7 @@ public sealed class SteeringBot
         _wasStarted = started;
     }
 
-    private void Act(World world, Transform? runner)
+    private void Act(World world, Transform? runner, float dt)
     {
         var finger = _finger!;
         if (!LevelInfo.IsStarted && !LevelInfo.Finished)
@@ -193,7 +217,7 @@ public sealed class SteeringBot
             {
                 var speed = runner.GameObject.GetComponent<Morvane.Movement>()?.CurrentSpeed ?? 0f;
                 var ahead = MathF.Max(LookAhead, LookAheadSeconds * speed);
-                finger.SteerToward(world, runner, Plan.XAt(runner.Position.Z + ahead));
+                finger.SteerToward(world, runner, Plan.XAt(runner.Position.Z + ahead), speed * dt);
             }
 
             return;
@@ -272,7 +296,12 @@ public sealed class SteeringBot
         }
 
         var speed = LevelInfo.IsStarted ? runner.GameObject.GetComponent<Morvane.Movement>()?.CurrentSpeed ?? 0f : 0f;
-        Plan = TrackPlan.Build(world, runner, _map, _doors!, roll, world.Time.Time, speed);
+        Plan = TrackPlan.Build(world, runner, _map, _doors!, roll, world.Time.Time, speed, _boostUntil);
+        if (Plans == 0)
+        {
+            _strips.AddRange(Plan.Pieces.Where(p => p.Kind == PieceKind.Acceleration));
+        }
+
         _plannedAt = world.Time.Time;
         Plans++;
     }

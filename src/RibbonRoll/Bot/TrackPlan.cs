@@ -76,9 +76,10 @@ public sealed class TrackPlan
 
     /// <summary>
     /// Plans from the runner at <paramref name="runner"/> at game time <paramref name="now"/>. <paramref name="speed"/>
-    /// is the runner's forward speed now (0 before the start).
+    /// is the runner's forward speed now (0 before the start); <paramref name="boostUntil"/> is the game time an
+    /// acceleration strip already behind the runner holds its speed until (negative infinity for none).
     /// </summary>
-    public static TrackPlan Build(World world, Transform runner, RoadMap map, DoorBook doors, RollModel roll, double now, float speed)
+    public static TrackPlan Build(World world, Transform runner, RoadMap map, DoorBook doors, RollModel roll, double now, float speed, double boostUntil = double.NegativeInfinity)
     {
         var start = runner.Position;
         var ground = map.HighestIn(start.X - 0.2f, start.X + 0.2f, start.Z - 0.5f, start.Z + 0.5f);
@@ -90,7 +91,7 @@ public sealed class TrackPlan
         var pieces = Piece.Read(world, doors, ground);
         var finishZ = FinishOf(world);
         var endZ = MathF.Min(map.EndZ, finishZ ?? (pieces.Count == 0 ? start.Z + 100f : pieces.Max(p => p.MaxZ) + 20f));
-        var grid = new PlanGrid(map, roll, pieces, start, MathF.Max(endZ, start.Z + RowStep), ground, now, speed);
+        var grid = new PlanGrid(map, roll, pieces, start, MathF.Max(endZ, start.Z + RowStep), ground, now, speed, boostUntil);
 
         // Switch doors count as open while the line crosses their plates; one that the line passes without its
         // plate is shut for the next try.

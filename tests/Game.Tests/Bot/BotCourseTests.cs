@@ -210,4 +210,28 @@ public class BotCourseTests
         course.XWhenPassing(60f);
         Assert.True(course.Bot.Outcome == BotOutcome.Playing, course.Bot.Describe("strip"));
     }
+
+    /// <summary>
+    /// A full-sized roll pulled right by coins after a strip, off the line enough to plan again while the strip
+    /// still holds its speed, with a dead trap just past the coins: the new line must know the roll is still
+    /// fast, or it swings back across in too few metres and the roll's flank meets the trap.
+    /// </summary>
+    [Fact]
+    public void Bot_ClearsADeadTrap_WhenItPlansAgainAtAStripsSpeed()
+    {
+        var course = Course.Make(b =>
+        {
+            b.Template("templates/track/acceleration.template.json", new Vector3(0f, 0f, 14f));
+            b.Template("templates/track/door_timer.template.json", new Vector3(0f, 0f, 62f));
+            b.Template("templates/track/dead_trap.template.json", new Vector3(-0.8f, 0f, 30f));
+            foreach (var x in new[] { 0.3f, 1.3f, 2.3f })
+            {
+                b.Template("templates/spike.template.json", new Vector3(x, 0f, 44f));
+            }
+        }, startScale: 1f, startX: -0.4f).Play(9f, 30f, 60f);
+
+        course.XWhenPassing(60f);
+        Assert.True(course.Bot.Outcome == BotOutcome.Playing, $"{course.Bot.Describe("strip")}, {course.Bot.Plans} plans");
+        Assert.True(course.Bot.Plans > 1, "the line was never planned again after the strip, so nothing here was tried");
+    }
 }

@@ -44,13 +44,30 @@ public class BotTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>The plan is made in metres and steered by position, so frames of any length must play the same level out.</summary>
-    [Fact]
-    public void Bot_CompletesLevel1_AtJitteredFrameTimes()
+    public static TheoryData<string, int> LevelsAndSlowestFrames()
     {
-        var run = BotRig.Play("Level 1", frames: FrameTimes.Jittered(1f / 144f, 1f / 20f, seed: 7));
-        output.WriteLine(run.Bot.Describe("Level 1"));
-        Assert.True(run.Bot.Outcome == BotOutcome.Completed, $"{run.Bot.Describe("Level 1")}\n{run.Log}");
+        var data = new TheoryData<string, int>();
+        foreach (var scene in LevelRuns.Levels)
+        {
+            // Frames as a busy machine gives them, and as slow as the world lets one frame be.
+            data.Add(scene, 20);
+            data.Add(scene, 3);
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// The plan is made in metres and steered by position, so frames of any length must play the same level out:
+    /// a strip's boost, a timer door's opening and a replanning are all timed from game time, not from frames.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelsAndSlowestFrames))]
+    public void Bot_CompletesLevel_AtJitteredFrameTimes(string scene, int slowestPerSecond)
+    {
+        var run = BotRig.Play(scene, frames: FrameTimes.Jittered(1f / 144f, 1f / slowestPerSecond, seed: 7));
+        output.WriteLine(run.Bot.Describe(scene));
+        Assert.True(run.Bot.Outcome == BotOutcome.Completed, $"frames 1/144 to 1/{slowestPerSecond} s: {run.Bot.Describe(scene)}\n{run.Log}");
     }
 
     /// <summary>
