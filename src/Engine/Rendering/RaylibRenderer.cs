@@ -685,18 +685,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             }
 
             _revision = geometry.Revision;
-            fixed (Vector3* p = geometry.Positions)
-            fixed (Vector3* n = geometry.Normals)
-            fixed (Vector2* t = geometry.UV)
-            fixed (uint* c = geometry.Colors)
-            fixed (ushort* i = geometry.Indices)
-            {
-                Raylib.UpdateMeshBuffer(_mesh, 0, p, count * 12, 0);
-                Raylib.UpdateMeshBuffer(_mesh, 1, t, count * 8, 0);
-                Raylib.UpdateMeshBuffer(_mesh, 2, n, count * 12, 0);
-                Raylib.UpdateMeshBuffer(_mesh, 3, c, count * 4, 0);
-                Raylib.UpdateMeshBuffer(_mesh, 6, i, geometry.IndexCount * 2, 0);
-            }
+            UpdateBuffers(_mesh, geometry.Positions, geometry.Normals, geometry.UV, geometry.Colors, geometry.Indices, count, geometry.IndexCount);
 
             return draw;
         }
@@ -709,6 +698,23 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 _capacity = 0;
                 _indexCapacity = 0;
             }
+        }
+    }
+
+    // The streams both kinds of buffer share: positions, texture coordinates, normals, colours and indices.
+    private static void UpdateBuffers(RlMesh mesh, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<uint> colors, ReadOnlySpan<ushort> indices, int count, int indexCount)
+    {
+        fixed (Vector3* p = positions)
+        fixed (Vector3* n = normals)
+        fixed (Vector2* t = uv)
+        fixed (uint* c = colors)
+        fixed (ushort* i = indices)
+        {
+            Raylib.UpdateMeshBuffer(mesh, 0, p, count * 12, 0);
+            Raylib.UpdateMeshBuffer(mesh, 1, t, count * 8, 0);
+            Raylib.UpdateMeshBuffer(mesh, 2, n, count * 12, 0);
+            Raylib.UpdateMeshBuffer(mesh, 3, c, count * 4, 0);
+            Raylib.UpdateMeshBuffer(mesh, 6, i, indexCount * 2, 0);
         }
     }
 
@@ -750,19 +756,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
             _revision = geometry.Revision;
             uploaded = true;
             var count = geometry.VertexCount;
-            fixed (Vector3* p = geometry.Positions)
-            fixed (Vector3* n = geometry.Normals)
-            fixed (Vector2* t = geometry.UV)
-            fixed (uint* c = geometry.Colors)
+            UpdateBuffers(_mesh, geometry.Positions, geometry.Normals, geometry.UV, geometry.Colors, geometry.Indices, count, geometry.IndexCount);
             fixed (Vector2* m = geometry.MaterialSlots)
-            fixed (ushort* i = geometry.Indices)
             {
-                Raylib.UpdateMeshBuffer(_mesh, 0, p, count * 12, 0);
-                Raylib.UpdateMeshBuffer(_mesh, 1, t, count * 8, 0);
-                Raylib.UpdateMeshBuffer(_mesh, 2, n, count * 12, 0);
-                Raylib.UpdateMeshBuffer(_mesh, 3, c, count * 4, 0);
+                // The second texture-coordinate stream carries each vertex's material slot.
                 Raylib.UpdateMeshBuffer(_mesh, 5, m, count * 8, 0);
-                Raylib.UpdateMeshBuffer(_mesh, 6, i, geometry.IndexCount * 2, 0);
             }
 
             return draw;
