@@ -17,6 +17,9 @@ namespace RibbonRoll.Engine.Animation;
 /// missed is handed to it in one tick when it comes back in range, so a long level's spinning pickups cost what
 /// is near the camera. Its events in that time fire late, all at once. Clips that end (a door opening) and
 /// animators are always ticked: where they stop matters to the game.</para>
+/// <para>Such a player out of range is not even measured again until the camera has moved as far as it stood
+/// out of range, its object moves, or it plays something else; a clip player playing nothing is left alone until
+/// it plays. So the frame's cost follows the players near the camera and the ones playing, not the level's length.</para>
 /// </summary>
 public sealed class AnimationSystem : IEngineSystem
 {
@@ -25,12 +28,18 @@ public sealed class AnimationSystem : IEngineSystem
 
     private readonly List<IAnimationDriver?> _drivers = new();
 
-    // Per slot, beside the drivers: whether the driver stands in the world, and the seconds it has missed while out of range.
-    private readonly List<bool> _inWorld = new();
-    private readonly List<float> _missed = new();
+    // Per slot, beside the drivers; an array so that a parked player is skipped without touching the player itself.
+    private DriverSlot[] _slots = new DriverSlot[64];
     private readonly Action<Component> _tick;
     private float _frameSeconds;
     private int _holes;
+
+    // How far the camera's eye has moved, summed over frames, and where it was last frame. A parked player cannot
+    // come into range before the eye has travelled its slack, so until then it is skipped without a distance.
+    private double _travel;
+    private Vector3 _lastEye;
+    private Camera? _lastCamera;
+    private float _lastReach = float.NaN;
 
     public AnimationSystem() => _tick = c => ((IAnimationDriver)c).Tick(_frameSeconds);
 
@@ -59,6 +68,7 @@ public sealed class AnimationSystem : IEngineSystem
             var eye = camera?.Transform.Position ?? Vector3.Zero;
             var reach = camera is null ? float.PositiveInfinity : camera.FarClip + CullMargin;
             var reachSquared = reach * reach;
+            TrackEye(camera, eye, reach, count);
             for (var i = 0; i < count; i++)
             {
                 var driver = _drivers[i];
@@ -67,15 +77,42 @@ public sealed class AnimationSystem : IEngineSystem
                     continue;
                 }
 
-                var component = (Component)driver;
-                if (_inWorld[i] && driver is ClipPlayer { CanCatchUp: true } && Vector3.DistanceSquared(component.Transform.Position, eye) > reachSquared)
+                ref var slot = ref _slots[i];
+                if (slot.WakeAt > _travel)
                 {
-                    _missed[i] += frameSeconds;
+                    slot.Missed += frameSeconds;
                     continue;
                 }
 
-                _frameSeconds = frameSeconds + _missed[i];
-                _missed[i] = 0f;
+                var component = (Component)driver;
+                if (slot.Parked)
+                {
+                    Unpark(ref slot, component.Transform);
+                }
+
+                if (driver is ClipPlayer { IsPlaying: false })
+                {
+                    // Its tick would do nothing, and only playing something again (which wakes it) changes that.
+                    slot.WakeAt = double.PositiveInfinity;
+                    slot.Idle = true;
+                    slot.Missed = 0f;
+                    continue;
+                }
+
+                if (slot.InWorld && driver is ClipPlayer { CanCatchUp: true })
+                {
+                    var position = component.Transform.Position;
+                    var distanceSquared = Vector3.DistanceSquared(position, eye);
+                    if (distanceSquared > reachSquared)
+                    {
+                        slot.Missed += frameSeconds;
+                        Park(ref slot, driver, component.Transform, MathF.Sqrt(distanceSquared) - reach);
+                        continue;
+                    }
+                }
+
+                _frameSeconds = frameSeconds + slot.Missed;
+                slot.Missed = 0f;
                 component.World.RunHook(component, _tick);
             }
         }
@@ -86,6 +123,84 @@ public sealed class AnimationSystem : IEngineSystem
         }
     }
 
+    /// <summary>
+    /// Adds up how far the eye moved. Another camera or another reach wakes every parked player: its slack was
+    /// measured against the old one.
+    /// </summary>
+    private void TrackEye(Camera? camera, Vector3 eye, float reach, int count)
+    {
+        if (!ReferenceEquals(camera, _lastCamera) || !reach.Equals(_lastReach))
+        {
+            for (var i = 0; i < count; i++)
+            {
+                // The slot moves on to be measured at once; its transform keeps the watcher, which wakes harmlessly.
+                _slots[i].WakeAt = double.NegativeInfinity;
+            }
+
+            _lastCamera = camera;
+            _lastReach = reach;
+        }
+        else
+        {
+            _travel += Vector3.Distance(eye, _lastEye);
+        }
+
+        _lastEye = eye;
+    }
+
+    /// <summary>
+    /// Leaves a player out of range alone until the eye has travelled <paramref name="slack"/> (less a margin for
+    /// rounding, so that near the edge the exact distance decides as before), its object moves (its transform tells
+    /// it), or it plays something else.
+    /// </summary>
+    private void Park(ref DriverSlot slot, IAnimationDriver driver, Transform transform, float slack)
+    {
+        var margin = 0.01 + slack * 1e-4;
+        if (!float.IsFinite(slack) || slack <= margin || driver is not ITransformWatcher watcher)
+        {
+            return;
+        }
+
+        slot.WakeAt = _travel + slack - margin;
+        slot.Parked = true;
+        transform.ParkWatcher = watcher;
+    }
+
+    private static void Unpark(ref DriverSlot slot, Transform transform)
+    {
+        slot.WakeAt = double.NegativeInfinity;
+        slot.Parked = false;
+        transform.ParkWatcher = null;
+    }
+
+    private static void Rouse(ref DriverSlot slot)
+    {
+        // An idle player's ticks did nothing, the time it sat idle included: it starts again from this frame.
+        slot.WakeAt = double.NegativeInfinity;
+        slot.Idle = false;
+        slot.Missed = 0f;
+    }
+
+    /// <summary>Told by a player left alone that moved or whose playback changed: it is looked at again when the pass reaches it.</summary>
+    internal void Wake(IAnimationDriver driver)
+    {
+        var index = driver.Slot;
+        if (index < 0 || index >= _drivers.Count || !ReferenceEquals(_drivers[index], driver))
+        {
+            return;
+        }
+
+        ref var slot = ref _slots[index];
+        if (slot.Parked)
+        {
+            Unpark(ref slot, ((Component)driver).Transform);
+        }
+        else if (slot.Idle)
+        {
+            Rouse(ref slot);
+        }
+    }
+
     internal void Register(IAnimationDriver driver)
     {
         if (driver.Slot >= 0)
@@ -93,10 +208,19 @@ public sealed class AnimationSystem : IEngineSystem
             return;
         }
 
-        driver.Slot = _drivers.Count;
+        var index = _drivers.Count;
+        if (index == _slots.Length)
+        {
+            Array.Resize(ref _slots, index * 2);
+        }
+
+        driver.Slot = index;
         _drivers.Add(driver);
-        _inWorld.Add(((Component)driver).GameObject.GetComponentInParent<UiRect>() is null);
-        _missed.Add(0f);
+        _slots[index] = new DriverSlot
+        {
+            InWorld = ((Component)driver).GameObject.GetComponentInParent<UiRect>() is null,
+            WakeAt = double.NegativeInfinity,
+        };
     }
 
     private IAnimationDriver? FirstDriver()
@@ -120,8 +244,14 @@ public sealed class AnimationSystem : IEngineSystem
             return;
         }
 
+        if (_slots[slot].Parked)
+        {
+            Unpark(ref _slots[slot], ((Component)driver).Transform);
+        }
+
         driver.Slot = -1;
         _drivers[slot] = null;
+        _slots[slot] = new DriverSlot { WakeAt = double.NegativeInfinity };
         _holes++;
     }
 
@@ -142,16 +272,33 @@ public sealed class AnimationSystem : IEngineSystem
             }
 
             driver.Slot = write;
-            _inWorld[write] = _inWorld[read];
-            _missed[write] = _missed[read];
+            _slots[write] = _slots[read];
             _drivers[write++] = driver;
         }
 
+        Array.Clear(_slots, write, _drivers.Count - write);
         _drivers.RemoveRange(write, _drivers.Count - write);
-        _inWorld.RemoveRange(write, _inWorld.Count - write);
-        _missed.RemoveRange(write, _missed.Count - write);
         _holes = 0;
     }
+}
+
+/// <summary>What the animation system keeps per driver.</summary>
+internal struct DriverSlot
+{
+    /// <summary>Stands in the world, not under a user-interface rect.</summary>
+    public bool InWorld;
+
+    /// <summary>Seconds missed while out of range.</summary>
+    public float Missed;
+
+    /// <summary>Eye travel at which a parked player is measured again; negative infinity when not parked.</summary>
+    public double WakeAt;
+
+    /// <summary>Out of range, and hangs on its transform as the park watcher.</summary>
+    public bool Parked;
+
+    /// <summary>A clip player playing nothing, left alone until it plays again.</summary>
+    public bool Idle;
 }
 
 /// <summary>What <see cref="AnimationSystem"/> ticks: a component that plays clips.</summary>

@@ -11,7 +11,7 @@ namespace RibbonRoll.Engine.Animation;
 /// default clip when <see cref="playAutomatically"/> is set, otherwise playback resumes where it stopped.
 /// Main thread only.</para>
 /// </summary>
-public sealed class ClipPlayer : Component, IAnimationDriver
+public sealed class ClipPlayer : Component, IAnimationDriver, ITransformWatcher
 {
     /// <summary>The default clip, played by <see cref="Play()"/> and by <see cref="playAutomatically"/>.</summary>
     public AnimationClip? clip;
@@ -53,7 +53,11 @@ public sealed class ClipPlayer : Component, IAnimationDriver
     public float NormalizedTime
     {
         get => _cursor.NormalizedTime;
-        set => _cursor.Jump(value);
+        set
+        {
+            _cursor.Jump(value);
+            PlaybackChanged();
+        }
     }
 
     /// <summary>Seconds into the current pass of the current clip.</summary>
@@ -90,7 +94,11 @@ public sealed class ClipPlayer : Component, IAnimationDriver
     }
 
     /// <summary>Stops playback; the pose stays as it is.</summary>
-    public void Stop() => _cursor.Stop();
+    public void Stop()
+    {
+        _cursor.Stop();
+        PlaybackChanged();
+    }
 
     /// <summary>The clip called <paramref name="name"/> (the default clip included), or null.</summary>
     public AnimationClip? GetClip(string name)
@@ -126,6 +134,7 @@ public sealed class ClipPlayer : Component, IAnimationDriver
         }
 
         _cursor.Jump(normalizedTime);
+        PlaybackChanged();
         return true;
     }
 
@@ -160,7 +169,22 @@ public sealed class ClipPlayer : Component, IAnimationDriver
 
     void IAnimationDriver.Tick(float frameSeconds) => _cursor.Step(frameSeconds, World);
 
-    private void Start(AnimationClip chosen) => _cursor.Start(BindingFor(chosen), chosen.loop);
+    void ITransformWatcher.TransformChanged() => PlaybackChanged();
+
+    private void Start(AnimationClip chosen)
+    {
+        _cursor.Start(BindingFor(chosen), chosen.loop);
+        PlaybackChanged();
+    }
+
+    // A player the animation system left alone out of range must be looked at again once its playback changes.
+    private void PlaybackChanged()
+    {
+        if (_slot >= 0)
+        {
+            World.GetSystem<AnimationSystem>()?.Wake(this);
+        }
+    }
 
     private BoundClip BindingFor(AnimationClip chosen)
     {

@@ -37,6 +37,9 @@ public sealed class Transform
     /// <summary>Told whenever <see cref="Version"/> grows; the physics hangs its colliders here to sync only what moved.</summary>
     internal ITransformWatcher? Watcher { get; set; }
 
+    /// <summary>Told like <see cref="Watcher"/>; the animation system hangs here a player it leaves alone out of range.</summary>
+    internal ITransformWatcher? ParkWatcher { get; set; }
+
     public Transform Root => Parent is null ? this : Parent.Root;
 
     public Vector3 LocalPosition
@@ -213,6 +216,7 @@ public sealed class Transform
         Version++;
         _dirty = true;
         Watcher?.TransformChanged();
+        ParkWatcher?.TransformChanged();
         foreach (var child in _children)
         {
             child.MarkDirty();

@@ -85,4 +85,99 @@ public class DistantPlayerTests
         Assert.NotEqual(start, door.Transform.LocalRotation);
         Assert.True(door.IsPlaying);
     }
+
+    // The system leaves a far player alone until the camera has travelled far enough to reach it; a player
+    // brought closer by the game, or a camera that walks up to it, must still be picked up the frame it is in range.
+    public enum Approach
+    {
+        PlayerMovedByGame,
+        ParentMovedByGame,
+        CameraWalksUp,
+    }
+
+    [Theory]
+    [InlineData(Approach.PlayerMovedByGame)]
+    [InlineData(Approach.ParentMovedByGame)]
+    [InlineData(Approach.CameraWalksUp)]
+    public void FarPlayer_TicksAgain_AsSoonAsItIsInRange(Approach approach)
+    {
+        var world = RenderScenes.EmptyWorld();
+        var camera = RenderScenes.AddCamera(world, Vector3.Zero, Vector3.Zero);
+        camera.farClipPlane = 100f;
+        var reach = camera.FarClip + AnimationSystem.CullMargin;
+        // On a rect, so it is ticked every frame wherever the camera goes.
+        var near = Spinner(world, "Near", new Vector3(0f, 0f, 10f), onUi: true);
+        var holder = world.CreateObject("Holder");
+        var far = Spinner(world, "Far", new Vector3(0f, 0f, reach + 400f));
+        far.Transform.SetParent(holder.Transform);
+        world.Frames(30);
+        var parked = far.Transform.LocalRotation;
+
+        switch (approach)
+        {
+            case Approach.PlayerMovedByGame:
+                far.Transform.Position = new Vector3(0f, 0f, 20f);
+                world.Frames(1);
+                break;
+            case Approach.ParentMovedByGame:
+                holder.Transform.Position = new Vector3(0f, 0f, -(reach + 380f));
+                world.Frames(1);
+                break;
+            case Approach.CameraWalksUp:
+                // Just inside range after the last step: a slack measured too generously would miss it.
+                for (var step = 1; step <= 40; step++)
+                {
+                    camera.Transform.Position = new Vector3(0f, 0f, step * 10.01f);
+                    world.Frames(1);
+                }
+
+                break;
+        }
+
+        Assert.NotEqual(parked, far.Transform.LocalRotation);
+        var gap = Quaternion.Dot(near.Transform.LocalRotation, far.Transform.LocalRotation);
+        Assert.True(MathF.Abs(gap) > 0.99999f, $"the far spinner lags by a dot of {gap}");
+    }
+
+    [Fact]
+    public void IdlePlayer_StartedLate_PlaysLikeOneStartedFresh()
+    {
+        var world = RenderScenes.EmptyWorld();
+        RenderScenes.AddCamera(world, Vector3.Zero, Vector3.Zero);
+        var idle = Spinner(world, "Idle", new Vector3(0f, 0f, 5f));
+        idle.playAutomatically = false;
+        idle.Stop();
+        world.Frames(50);
+        var fresh = Spinner(world, "Fresh", new Vector3(0f, 0f, 5f));
+        fresh.playAutomatically = false;
+        fresh.Stop();
+        world.Frames(1);
+        var before = idle.Transform.LocalRotation;
+
+        idle.Play();
+        fresh.Play();
+        world.Frames(20);
+
+        Assert.NotEqual(before, idle.Transform.LocalRotation);
+        Assert.Equal(fresh.Transform.LocalRotation, idle.Transform.LocalRotation);
+        Assert.Equal(fresh.Time, idle.Time);
+    }
+
+    [Fact]
+    public void FarPlayer_StoppedWhileOutOfRange_HoldsItsPose()
+    {
+        var world = RenderScenes.EmptyWorld();
+        var camera = RenderScenes.AddCamera(world, Vector3.Zero, Vector3.Zero);
+        camera.farClipPlane = 100f;
+        var far = Spinner(world, "Far", new Vector3(0f, 0f, 1000f));
+        world.Frames(30);
+        var parked = far.Transform.LocalRotation;
+
+        far.Stop();
+        camera.Transform.Position = new Vector3(0f, 0f, 990f);
+        world.Frames(30);
+
+        Assert.False(far.IsPlaying);
+        Assert.Equal(parked, far.Transform.LocalRotation);
+    }
 }
