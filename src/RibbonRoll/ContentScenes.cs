@@ -8,7 +8,7 @@ public static class ContentScenes
 {
     public static ContentLibrary Open(string contentDir, Logger log)
     {
-        var library = ContentLibrary.Open(contentDir, GameSession.ComponentAssemblies);
+        var library = ContentLibrary.Open(contentDir, GameSession.ContentTypes);
         foreach (var error in library.ListErrors)
         {
             log.Error(error.ToString());

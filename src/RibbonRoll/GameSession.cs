@@ -33,6 +33,14 @@ public sealed class GameSession : IDisposable
     public static IReadOnlyList<Assembly> ComponentAssemblies { get; } =
         [typeof(World).Assembly, typeof(LevelInfo).Assembly];
 
+    private static readonly Lazy<ContentTypes> SharedTypes = new(() => new ContentTypes(ComponentAssemblies));
+
+    /// <summary>
+    /// The types of <see cref="ComponentAssemblies"/>, scanned once per process: the scan is a large part of
+    /// start-up, and the start-up rehearsal and the real run would otherwise each pay for it.
+    /// </summary>
+    public static ContentTypes ContentTypes => SharedTypes.Value;
+
     /// <summary>
     /// The content folder: the repository's own when the program runs from a build inside it (so F5 and a new
     /// run see a designer's edits at once), else the copy next to the program, else ./content.

@@ -4,7 +4,26 @@ namespace RibbonRoll;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // The content's type scan runs on a pool thread while the command line is parsed; a run that needs no
+        // content leaves it unfinished, and one that does waits for it.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmContentTypes(), null);
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    private static void WarmContentTypes()
+    {
+        try
+        {
+            _ = GameSession.ContentTypes;
+        }
+#pragma warning disable CA1031 // A failed scan is the run's to report, when it needs the types, not a crash of this thread's.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+    }
 
     /// <summary>The whole command line contract; tests call it in-process with their own writers.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -95,7 +114,7 @@ public static class Program
     /// <summary><c>ribbonroll schema [FILE]</c>: the content files' JSON Schema, to stdout or a file.</summary>
     internal static int WriteSchema(string? file, TextWriter stdout, TextWriter stderr)
     {
-        var schema = RibbonRoll.Engine.Content.SchemaGenerator.Generate(GameSession.ComponentAssemblies);
+        var schema = RibbonRoll.Engine.Content.SchemaGenerator.Generate(GameSession.ContentTypes);
         if (file is null)
         {
             stdout.Write(schema);

@@ -27,20 +27,24 @@ public sealed class ContentTypes
         {
             foreach (var type in LoadableTypes(assembly))
             {
+                // The base-type test first: it is cheap, and most types fail it, so the constructor lookup
+                // (the costly part of the scan at start-up) runs only for the few candidates.
+                if (!typeof(Component).IsAssignableFrom(type) && !typeof(Asset).IsAssignableFrom(type))
+                {
+                    continue;
+                }
+
                 if (type.IsAbstract || type.ContainsGenericParameters || type.GetConstructor(Type.EmptyTypes) is null)
                 {
                     continue;
                 }
 
-                if (typeof(Component).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type))
+                if (!byName.TryGetValue(type.Name, out var list))
                 {
-                    if (!byName.TryGetValue(type.Name, out var list))
-                    {
-                        byName[type.Name] = list = new List<Type>();
-                    }
-
-                    list.Add(type);
+                    byName[type.Name] = list = new List<Type>();
                 }
+
+                list.Add(type);
             }
         }
 
