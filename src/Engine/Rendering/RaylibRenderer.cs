@@ -87,6 +87,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var depthWrite = true;
         var culling = true;
         var skyDrawn = false;
+        // Opaque surfaces come first and cover what is behind them: blending would only cost a read of every
+        // pixel they fill. It is on again from the sky on.
+        Rlgl.DisableColorBlend();
         foreach (ref readonly var item in list.Items)
         {
             var material = item.Material;
@@ -199,6 +202,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
             }
         }
 
+        // Opaque surfaces draw with blending off.
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawMesh(mesh, _single.Material, Matrix4x4.Identity);
+        Raylib.DrawMesh(mesh, _baked.Material, Matrix4x4.Identity);
+        Raylib.DrawMeshInstanced(mesh, _instanced.Material, &one, 1);
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -306,6 +317,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.SetMatrixProjection(RenderMath.ToRaylib(list.Projection));
         Rlgl.SetMatrixModelView(RenderMath.ToRaylib(list.View));
     }
