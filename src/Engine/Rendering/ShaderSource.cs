@@ -28,8 +28,6 @@ internal static class ShaderSource
         uniform vec4 u_emissions[64];
         flat out vec4 fragSurface;
         flat out vec4 fragEmission;
-        #else
-        uniform int u_mode;
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -38,70 +36,38 @@ internal static class ShaderSource
         uniform vec2 u_fog;
         uniform vec3 u_sunDir;
         uniform vec3 u_sunColor;
-        uniform vec3 u_ambientSky;
-        uniform vec3 u_ambientGround;
         uniform vec3 u_skyTop;
         uniform vec3 u_skyHorizon;
         uniform vec3 u_skyBottom;
+        out vec3 fragPosition;
         out vec2 fragTexCoord;
+        out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragFog;
-        // Light as a factor and an added rim, for the face as given and for its other side: which side a
-        // pixel shows is only known per pixel (double-sided surfaces), everything else is known here.
-        out vec3 fragLitFront;
-        out vec3 fragRimFront;
-        out vec3 fragLitBack;
-        out vec3 fragRimBack;
         SKY_FUNCTION
-        void lightFor(vec3 n, vec3 toEye, out vec3 lit, out vec3 rim)
-        {
-            float ndl = dot(n, -u_sunDir);
-            // Wrapped diffuse keeps the side away from the sun soft instead of dark: a bright, pastel look.
-            float wrap = clamp((ndl + 0.5) / 1.5, 0.0, 1.0);
-            vec3 ambient = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
-            lit = ambient * 0.68 + u_sunColor * wrap * 0.52;
-            float r = 1.0 - max(dot(n, toEye), 0.0);
-            rim = u_skyHorizon * (r * r * r * 0.10);
-        }
         void main()
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vec3 normal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vec3 normal = mat3(matNormal) * vertexNormal;
+            fragNormal = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
         #ifdef BAKED
             int slot = int(vertexTexCoord2.x + 0.5);
             fragSurface = u_surfaces[slot];
             fragEmission = u_emissions[slot];
-            int mode = int(fragEmission.w + 0.5);
-        #else
-            int mode = u_mode;
         #endif
+            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+            // Fog per vertex: the sky lookup is too dear per pixel for a software rasteriser.
             vec3 fromEye = world.xyz - u_cameraPos;
             float dist = length(fromEye);
-            vec3 toEye = -fromEye / max(dist, 0.0001);
-            if (mode == 0)
-            {
-                vec3 n = normalize(normal);
-                lightFor(n, toEye, fragLitFront, fragRimFront);
-                lightFor(-n, toEye, fragLitBack, fragRimBack);
-            }
-            else
-            {
-                fragLitFront = vec3(1.0);
-                fragRimFront = vec3(0.0);
-                fragLitBack = vec3(1.0);
-                fragRimBack = vec3(0.0);
-            }
-            // Fog per vertex: the sky lookup is too dear per pixel for a software rasteriser.
-            fragFog = vec4(skyColor(-toEye), clamp((dist - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0));
+            fragFog = vec4(skyColor(fromEye / max(dist, 0.0001)), clamp((dist - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0));
         }
         """;
 
@@ -115,16 +81,13 @@ internal static class ShaderSource
 
     public static readonly string LitFragmentBaked = "#version 330\n#define BAKED\n" + FragmentBody;
 
-    // Modes: 0 lit, 1 flat colour, 2 soft round spot (shadows, sparkles). No discard: it would cost early depth
-    // tests. Lighting comes from the vertices: a software rasteriser pays for every instruction here per pixel.
+    // Modes: 0 lit, 1 flat colour, 2 soft round spot (shadows, sparkles). No discard: it would cost early depth tests.
     private const string FragmentBody = """
+        in vec3 fragPosition;
         in vec2 fragTexCoord;
+        in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragFog;
-        in vec3 fragLitFront;
-        in vec3 fragRimFront;
-        in vec3 fragLitBack;
-        in vec3 fragRimBack;
         uniform sampler2D texture0;
         #ifdef BAKED
         flat in vec4 fragSurface;
@@ -140,18 +103,40 @@ internal static class ShaderSource
         #define EMISSION u_emission
         #define MODE u_mode
         #endif
+        uniform vec3 u_sunDir;
+        uniform vec3 u_sunColor;
+        uniform vec3 u_ambientSky;
+        uniform vec3 u_ambientGround;
+        uniform vec3 u_skyHorizon;
+        uniform vec3 u_cameraPos;
         out vec4 finalColor;
         void main()
         {
             int mode = MODE;
             vec4 base = texture(texture0, fragTexCoord) * fragColor * SURFACE;
-            // Clockwise front faces: OpenGL calls our front faces back faces.
-            vec3 color = gl_FrontFacing ? base.rgb * fragLitBack + fragRimBack : base.rgb * fragLitFront + fragRimFront;
+            vec3 color = base.rgb;
+            if (mode == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                // Clockwise front faces: OpenGL calls our front faces back faces.
+                if (gl_FrontFacing) n = -n;
+                float ndl = dot(n, -u_sunDir);
+                // Wrapped diffuse keeps the side away from the sun soft instead of dark: a bright, pastel look.
+                float wrap = clamp((ndl + 0.5) / 1.5, 0.0, 1.0);
+                vec3 ambient = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
+                color = base.rgb * (ambient * 0.68 + u_sunColor * wrap * 0.52);
+                float rim = 1.0 - max(dot(n, normalize(u_cameraPos - fragPosition)), 0.0);
+                color += u_skyHorizon * (rim * rim * rim * 0.10);
+            }
+            else if (mode == 2)
+            {
+                float r = length(fragTexCoord * 2.0 - 1.0);
+                base.a *= 1.0 - smoothstep(0.15, 1.0, r);
+            }
             color += EMISSION;
             if (mode == 2)
             {
-                float r = length(fragTexCoord * 2.0 - 1.0);
-                finalColor = vec4(color, base.a * (1.0 - smoothstep(0.15, 1.0, r)) * (1.0 - fragFog.a));
+                finalColor = vec4(color, base.a * (1.0 - fragFog.a));
             }
             else
             {
