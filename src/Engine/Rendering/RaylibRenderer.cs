@@ -75,7 +75,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return;
         }
 
-        DrawSky(list, width, height);
         Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(RenderMath.ToRaylib(list.Projection));
         Rlgl.SetMatrixModelView(RenderMath.ToRaylib(list.View));
@@ -87,9 +86,19 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var blend = BlendMode.Alpha;
         var depthWrite = true;
         var culling = true;
+        var skyDrawn = false;
+        // Opaque surfaces come first and cover what is behind them: blending would only cost a read of every
+        // pixel they fill. It is on again from the sky on.
+        Rlgl.DisableColorBlend();
         foreach (ref readonly var item in list.Items)
         {
             var material = item.Material;
+            if (!skyDrawn && (material.IsBlended || item.Kind is not (DrawKind.Instanced or DrawKind.Merged or DrawKind.Static)))
+            {
+                DrawSky(list, ref blend, ref depthWrite, ref culling);
+                skyDrawn = true;
+            }
+
             var wantBlend = material.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
             if (wantBlend != blend)
             {
@@ -145,6 +154,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
             LastDrawCalls++;
         }
 
+        if (!skyDrawn)
+        {
+            DrawSky(list, ref blend, ref depthWrite, ref culling);
+        }
+
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -188,6 +202,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
             }
         }
 
+        // Opaque surfaces draw with blending off.
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawMesh(mesh, _single.Material, Matrix4x4.Identity);
+        Raylib.DrawMesh(mesh, _baked.Material, Matrix4x4.Identity);
+        Raylib.DrawMeshInstanced(mesh, _instanced.Material, &one, 1);
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -245,24 +267,59 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     /// <summary>
     /// The sky as horizontal bands of the view-direction gradient, through the centre column of the screen. The
-    /// game's cameras never roll, so bands are exact enough, and they cost nothing per pixel.
+    /// game's cameras never roll, so bands are exact enough, and they cost nothing per pixel. Drawn after the
+    /// opaque surfaces on the far plane with the depth test on, so a software rasteriser shades only the sky
+    /// that shows; blended surfaces come after it, over it.
     /// </summary>
-    private static void DrawSky(DrawList list, int width, int height)
+    private static void DrawSky(DrawList list, ref BlendMode blend, ref bool depthWrite, ref bool culling)
     {
         const int Bands = 24;
         var env = list.Environment;
         Matrix4x4.Invert(list.Projection, out var inverseProjection);
+        Rlgl.DrawRenderBatchActive();
+        if (blend != BlendMode.Alpha)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            blend = BlendMode.Alpha;
+        }
+
+        if (depthWrite)
+        {
+            Rlgl.DisableDepthMask();
+            depthWrite = false;
+        }
+
+        if (culling)
+        {
+            Rlgl.DisableBackfaceCulling();
+            culling = false;
+        }
+
+        // Clip space straight: z = 1 is the cleared depth, which the depth test (less or equal) lets through.
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.Begin(DrawMode.Quads);
         var previous = ToColor(SkyAt(list, env, inverseProjection, 1f));
         for (var band = 0; band < Bands; band++)
         {
-            var y0 = height * band / Bands;
-            var y1 = height * (band + 1) / Bands;
-            var next = ToColor(SkyAt(list, env, inverseProjection, 1f - 2f * (band + 1) / Bands));
-            Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, previous, next);
+            var top = 1f - 2f * band / Bands;
+            var bottom = 1f - 2f * (band + 1) / Bands;
+            var next = ToColor(SkyAt(list, env, inverseProjection, bottom));
+            Rlgl.Color4ub(previous.R, previous.G, previous.B, 255);
+            Rlgl.Vertex3f(-1f, top, 1f);
+            Rlgl.Color4ub(next.R, next.G, next.B, 255);
+            Rlgl.Vertex3f(-1f, bottom, 1f);
+            Rlgl.Vertex3f(1f, bottom, 1f);
+            Rlgl.Color4ub(previous.R, previous.G, previous.B, 255);
+            Rlgl.Vertex3f(1f, top, 1f);
             previous = next;
         }
 
+        Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(list.Projection));
+        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(list.View));
     }
 
     private static Vector3 SkyAt(DrawList list, in FrameEnvironment env, in Matrix4x4 inverseProjection, float ndcY)

@@ -63,6 +63,51 @@ public sealed class RaylibRendererWindowTests(RenderWindowFixture window) : ICla
         }
     }
 
+    // The sky is drawn after the opaque surfaces, behind them; blended ones must still land over it, and an
+    // opaque one must still hide it.
+    [WindowFact]
+    public void Draw_ShowsASurfaceAgainstTheSky_WhetherOpaqueOrBlended()
+    {
+        ShowsAgainstTheSky(ShaderKind.Lit, 1f);
+        ShowsAgainstTheSky(ShaderKind.Transparent, 0.6f);
+    }
+
+    private void ShowsAgainstTheSky(ShaderKind kind, float alpha)
+    {
+        var world = RenderScenes.EmptyWorld();
+        var camera = RenderScenes.AddCamera(world, Vector3.Zero, new Vector3(-30f, 0f, 0f));
+        var material = new RibbonRoll.Engine.Rendering.Material("Tinted", kind) { Color = RenderScenes.Red with { W = alpha } };
+        var ahead = camera.Transform.Forward * 6f;
+        var cube = RenderScenes.AddShape(world, "Cube", PrimitiveShape.Cube, ahead, Vector3.One, material);
+        var image = window.Shoot(world, 3, $"/tmp/ribbonroll-render-over-sky-{kind}.png");
+        Color withCube;
+        try
+        {
+            withCube = PixelAt(image, camera, ahead);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        cube.GameObject.SetActive(false);
+        image = window.Shoot(world, 3, $"/tmp/ribbonroll-render-over-sky-{kind}-none.png");
+        try
+        {
+            var sky = PixelAt(image, camera, ahead);
+            Assert.True(withCube.R - withCube.B > sky.R - sky.B + 60, $"{kind} cube {withCube} against the sky {sky}");
+            if (kind == ShaderKind.Transparent)
+            {
+                // See-through: some of the sky's blue is left.
+                Assert.True(withCube.B > 0.5f * sky.B * (1f - alpha) + 20, $"blended cube {withCube} keeps some sky {sky}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [WindowFact]
     public void Draw_AllocatesNothing_InSteadyFrames()
     {
