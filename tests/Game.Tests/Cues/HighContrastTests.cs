@@ -107,7 +107,7 @@ public class HighContrastTests
         }
 
         Assert.True(signs > 10, $"{signs} signs drawn");
-        var bytes = Allocations.InSteadySteps(120, i =>
+        void Step(int i)
         {
             if (i % 10 == 0)
             {
@@ -116,7 +116,16 @@ public class HighContrastTests
 
             world.Frame(1f / 60f);
             renderer.Draw(world, 540, 960);
-        });
-        Assert.Equal(0, bytes);
+        }
+
+        // Four seconds of the same steps unmeasured first: the start screen's draw lists make their last
+        // one-time growth at about 4 s, and early in a cold test run the runtime is still settling the code
+        // these steps reach.
+        for (var i = 0; i < 240; i++)
+        {
+            Step(i);
+        }
+
+        Assert.Equal(0, Allocations.InSteadySteps(120, Step));
     }
 }
