@@ -25,8 +25,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly LitProgram _baked;
     private readonly List<GpuMesh> _meshes = new();
     private readonly List<GpuTexture> _textures = new();
-    private readonly List<GpuDynamic> _dynamics = new();
-    private readonly List<GpuStatic> _statics = new();
+    private readonly List<GpuGeometry> _dynamics = new();
+    private readonly List<GpuGeometry> _statics = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private long _frame;
     private bool _disposed;
@@ -376,9 +376,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private RlMesh Upload(DynamicGeometry geometry)
     {
-        if (geometry.GpuData is not GpuDynamic gpu)
+        if (geometry.GpuData is not GpuGeometry gpu)
         {
-            gpu = new GpuDynamic();
+            gpu = new GpuGeometry(materialSlots: false);
             geometry.GpuData = gpu;
             _dynamics.Add(gpu);
         }
@@ -388,9 +388,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private RlMesh Upload(StaticGeometry geometry)
     {
-        if (geometry.GpuData is not GpuStatic gpu)
+        if (geometry.GpuData is not GpuGeometry gpu)
         {
-            gpu = new GpuStatic();
+            gpu = new GpuGeometry(materialSlots: true);
             geometry.GpuData = gpu;
             _statics.Add(gpu);
         }
@@ -707,95 +707,45 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    /// <summary>A GPU buffer sized to a <see cref="DynamicGeometry"/>'s capacity, refilled every frame.</summary>
-    private sealed class GpuDynamic
+    /// <summary>
+    /// A GPU buffer sized to a geometry's capacity and refilled when its revision changes: every frame for a
+    /// <see cref="DynamicGeometry"/>, only after a rebuild for a <see cref="StaticGeometry"/>, whose vertices also
+    /// carry their material slot in the second texture-coordinate stream.
+    /// </summary>
+    private sealed class GpuGeometry(bool materialSlots)
     {
         private RlMesh _mesh;
         private int _capacity;
         private int _indexCapacity;
         private long _revision = -1;
 
-        public RlMesh Upload(DynamicGeometry geometry)
-        {
-            if (geometry.Capacity > _capacity || geometry.IndexCapacity > _indexCapacity)
-            {
-                _revision = -1;
-                Unload();
-                _capacity = geometry.Capacity;
-                _indexCapacity = geometry.IndexCapacity;
-                _mesh = new RlMesh(_capacity, _indexCapacity / 3);
-                _mesh.AllocVertices();
-                _mesh.AllocTexCoords();
-                _mesh.AllocNormals();
-                _mesh.AllocColors();
-                _mesh.AllocIndices();
-                Raylib.UploadMesh(ref _mesh, true);
-            }
+        public RlMesh Upload(DynamicGeometry geometry) =>
+            Upload(geometry.Capacity, geometry.IndexCapacity, geometry.Revision, geometry.VertexCount, geometry.IndexCount,
+                geometry.Positions, geometry.Normals, geometry.UV, geometry.Colors, geometry.Indices, default, out _);
 
-            var count = geometry.VertexCount;
-            var draw = _mesh;
-            draw.VertexCount = count;
-            draw.TriangleCount = geometry.IndexCount / 3;
-            if (_revision == geometry.Revision)
-            {
-                return draw;
-            }
+        public RlMesh Upload(StaticGeometry geometry, out bool uploaded) =>
+            Upload(geometry.Capacity, geometry.IndexCapacity, geometry.Revision, geometry.VertexCount, geometry.IndexCount,
+                geometry.Positions, geometry.Normals, geometry.UV, geometry.Colors, geometry.Indices, geometry.MaterialSlots, out uploaded);
 
-            _revision = geometry.Revision;
-            UpdateBuffers(_mesh, geometry.Positions, geometry.Normals, geometry.UV, geometry.Colors, geometry.Indices, count, geometry.IndexCount);
-
-            return draw;
-        }
-
-        public void Unload()
-        {
-            if (_capacity > 0)
-            {
-                Raylib.UnloadMesh(_mesh);
-                _capacity = 0;
-                _indexCapacity = 0;
-            }
-        }
-    }
-
-    // The streams both kinds of buffer share: positions, texture coordinates, normals, colours and indices.
-    private static void UpdateBuffers(RlMesh mesh, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<uint> colors, ReadOnlySpan<ushort> indices, int count, int indexCount)
-    {
-        fixed (Vector3* p = positions)
-        fixed (Vector3* n = normals)
-        fixed (Vector2* t = uv)
-        fixed (uint* c = colors)
-        fixed (ushort* i = indices)
-        {
-            Raylib.UpdateMeshBuffer(mesh, 0, p, count * 12, 0);
-            Raylib.UpdateMeshBuffer(mesh, 1, t, count * 8, 0);
-            Raylib.UpdateMeshBuffer(mesh, 2, n, count * 12, 0);
-            Raylib.UpdateMeshBuffer(mesh, 3, c, count * 4, 0);
-            Raylib.UpdateMeshBuffer(mesh, 6, i, indexCount * 2, 0);
-        }
-    }
-
-    /// <summary>A GPU buffer for a <see cref="StaticGeometry"/>, refilled only when the batch was rebuilt.</summary>
-    private sealed class GpuStatic
-    {
-        private RlMesh _mesh;
-        private int _capacity;
-        private int _indexCapacity;
-        private long _revision = -1;
-
-        public RlMesh Upload(StaticGeometry geometry, out bool uploaded)
+        private RlMesh Upload(int capacity, int indexCapacity, long revision, int count, int indexCount,
+            ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<uint> colors,
+            ReadOnlySpan<ushort> indices, ReadOnlySpan<Vector2> slots, out bool uploaded)
         {
             uploaded = false;
-            if (geometry.Capacity > _capacity || geometry.IndexCapacity > _indexCapacity)
+            if (capacity > _capacity || indexCapacity > _indexCapacity)
             {
                 _revision = -1;
                 Unload();
-                _capacity = geometry.Capacity;
-                _indexCapacity = geometry.IndexCapacity;
+                _capacity = capacity;
+                _indexCapacity = indexCapacity;
                 _mesh = new RlMesh(_capacity, _indexCapacity / 3);
                 _mesh.AllocVertices();
                 _mesh.AllocTexCoords();
-                _mesh.AllocTexCoords2();
+                if (materialSlots)
+                {
+                    _mesh.AllocTexCoords2();
+                }
+
                 _mesh.AllocNormals();
                 _mesh.AllocColors();
                 _mesh.AllocIndices();
@@ -803,21 +753,32 @@ public sealed unsafe class RaylibRenderer : IRenderer
             }
 
             var draw = _mesh;
-            draw.VertexCount = geometry.VertexCount;
-            draw.TriangleCount = geometry.IndexCount / 3;
-            if (_revision == geometry.Revision)
+            draw.VertexCount = count;
+            draw.TriangleCount = indexCount / 3;
+            if (_revision == revision)
             {
                 return draw;
             }
 
-            _revision = geometry.Revision;
+            _revision = revision;
             uploaded = true;
-            var count = geometry.VertexCount;
-            UpdateBuffers(_mesh, geometry.Positions, geometry.Normals, geometry.UV, geometry.Colors, geometry.Indices, count, geometry.IndexCount);
-            fixed (Vector2* m = geometry.MaterialSlots)
+            fixed (Vector3* p = positions)
+            fixed (Vector3* n = normals)
+            fixed (Vector2* t = uv)
+            fixed (uint* c = colors)
+            fixed (Vector2* m = slots)
+            fixed (ushort* i = indices)
             {
-                // The second texture-coordinate stream carries each vertex's material slot.
-                Raylib.UpdateMeshBuffer(_mesh, 5, m, count * 8, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 0, p, count * 12, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 1, t, count * 8, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 2, n, count * 12, 0);
+                Raylib.UpdateMeshBuffer(_mesh, 3, c, count * 4, 0);
+                if (materialSlots)
+                {
+                    Raylib.UpdateMeshBuffer(_mesh, 5, m, count * 8, 0);
+                }
+
+                Raylib.UpdateMeshBuffer(_mesh, 6, i, indexCount * 2, 0);
             }
 
             return draw;
