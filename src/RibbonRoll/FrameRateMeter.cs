@@ -5,8 +5,10 @@ namespace RibbonRoll;
 
 /// <summary>
 /// The host's own frame-rate meter: one object that survives scene loads, so no shipped scene carries one.
-/// It is off unless <c>--fps</c> is given; F3 switches it either way. <c>--fps-slowdown</c> makes every frame
-/// that much longer while it runs, to imitate a slow machine.
+/// In the window it starts as the player left it (the stored "ShowFps", which F3 and the settings page's switch
+/// both set); <c>--fps</c> starts it on whatever was stored. Headless runs show nothing, so only <c>--fps</c>
+/// switches it on there. <c>--fps-slowdown</c> makes every frame that much longer while it runs, to imitate a
+/// slow machine.
 /// </summary>
 public static class FrameRateMeter
 {
@@ -20,7 +22,8 @@ public static class FrameRateMeter
         {
             var obj = world.CreateObject(ObjectName);
             meter = obj.AddComponent<FPS>();
-            meter._enabledFPS = options.Fps;
+            meter._enabledFPS = options.Fps
+                || (options.Mode == HostMode.Window && world.Store.GetInt(Game.UI.GameSettings.ShowFps, 0) != 0);
             meter._simulateDelay = options.FpsSlowdown;
         }
 
@@ -28,12 +31,26 @@ public static class FrameRateMeter
         return meter;
     }
 
-    /// <summary>What F3 does.</summary>
+    /// <summary>What F3 does: the meter switches, and the new state is stored as the settings page's switch would.</summary>
     public static void Toggle(FPS? meter)
     {
         if (meter is { IsDestroyed: false })
         {
-            meter.Enabled = !meter.Enabled;
+            Show(meter, !meter.Enabled);
+            if (World.Current is not null)
+            {
+                Game.UI.GameSettings.Set(Game.UI.GameSettings.ShowFps, meter.Enabled ? 1 : 0);
+                Game.UI.PauseMenu.TakeFrameRateMeterRequest();
+            }
+        }
+    }
+
+    /// <summary>Switches the meter on or off; a destroyed or missing meter is left alone.</summary>
+    public static void Show(FPS? meter, bool on)
+    {
+        if (meter is { IsDestroyed: false })
+        {
+            meter.Enabled = on;
         }
     }
 }

@@ -291,7 +291,7 @@ public sealed class HostInput
         world.Pointers.Enqueue(new PointerInputEvent(PointerEventKind.Move, _steerAt, SteerPointer, Backmost: true));
     }
 
-    /// <summary>After the world's frame: carries out what the game asked of the host (quit, fullscreen).</summary>
+    /// <summary>After the world's frame: carries out what the game asked of the host (quit, fullscreen, the frame-rate meter).</summary>
     public void AfterFrame()
     {
         if (PauseMenu.TakeQuitRequest())
@@ -302,6 +302,11 @@ public sealed class HostInput
         if (PauseMenu.TakeFullscreenRequest() is { } wanted && IsFullscreen is not null && wanted != IsFullscreen())
         {
             ToggleFullscreen?.Invoke();
+        }
+
+        if (PauseMenu.TakeFrameRateMeterRequest() is { } show)
+        {
+            FrameRateMeter.Show(_session.Meter, show);
         }
     }
 

@@ -80,6 +80,7 @@ public sealed class GameContext : IWorldContext<GameContext>
     internal global::Game.UI.PauseMenu? PauseMenuInstance;
     internal bool QuitRequested;
     internal bool? FullscreenRequest;
+    internal bool? FrameRateMeterRequest;
 
     // GameSettings (Game.UI/Pause): who hears the high-contrast switch
     internal readonly CallbackList<bool> HighContrastChanged = new();

@@ -79,6 +79,62 @@ public class FrameRateMeterHostTests
     }
 
     [Fact]
+    public void TheMeter_StartsAsLastLeft_WhetherSwitchedOnTheSettingsPageOrByF3()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "rr-meter-" + Guid.NewGuid().ToString("N"));
+        GameSession Open(HostMode mode) =>
+            GameSession.Start(new HostOptions { Mode = mode, Scene = "Level 1", DataDir = dataDir }, null, out var error)
+                ?? throw new InvalidOperationException(error);
+        try
+        {
+            using (var session = Open(HostMode.Window))
+            {
+                Assert.True(session.LoadFirstScene());
+                var input = new HostInput(session);
+                Assert.False(session.Meter!.Enabled);
+
+                // The settings page's switch: stored at once, and the meter follows at the end of the frame.
+                global::Game.UI.GameSettings.Set(global::Game.UI.GameSettings.ShowFps, 1);
+                session.World.Frame(1f / 60f);
+                input.AfterFrame();
+                Assert.True(session.Meter.Enabled);
+            }
+
+            using (var session = Open(HostMode.Window))
+            {
+                Assert.True(session.Meter!.Enabled);
+                Assert.True(session.LoadFirstScene());
+                var input = new HostInput(session);
+                input.Press(HostKey.F3);
+                input.AfterFrame();
+                Assert.False(session.Meter.Enabled);
+                Assert.Equal(0, session.World.Store.GetInt(global::Game.UI.GameSettings.ShowFps, -1));
+                input.Press(HostKey.F3);
+                Assert.Equal(1, session.World.Store.GetInt(global::Game.UI.GameSettings.ShowFps, -1));
+            }
+
+            // Nothing is shown headless, so a stored choice does not switch the meter on there.
+            using (var session = Open(HostMode.Headless))
+            {
+                Assert.False(session.Meter!.Enabled);
+            }
+
+            using (var session = Open(HostMode.Window))
+            {
+                Assert.True(session.Meter!.Enabled);
+            }
+        }
+        finally
+        {
+            World.Current = null;
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public void ScriptedKeyNames_IncludeF3()
     {
         Assert.True(HostKeys.TryParse("F3", out var key));

@@ -39,7 +39,7 @@ public static class GameSettings
 
     public static bool IsOn(string key) => Get(key) != 0;
 
-    /// <summary>Stores a setting and puts it into effect at once (the window's fullscreen on the host's next frame).</summary>
+    /// <summary>Stores a setting and puts it into effect at once (the window's fullscreen and the frame-rate meter at the end of the host's frame).</summary>
     public static void Set(string key, int value)
     {
         value = IsVolume(key) ? Math.Clamp(value, 0, 100) : value != 0 ? 1 : 0;
@@ -54,6 +54,9 @@ public static class GameSettings
                 break;
             case Fullscreen:
                 GameContext.Current.FullscreenRequest = value != 0;
+                break;
+            case ShowFps:
+                GameContext.Current.FrameRateMeterRequest = value != 0;
                 break;
             case HighContrast:
                 HighContrastChanged.Raise(value != 0);

@@ -147,6 +147,15 @@ public sealed class PauseMenu : Component
         return asked;
     }
 
+    /// <summary>The frame-rate meter's state the settings asked for since the last call, or null.</summary>
+    public static bool? TakeFrameRateMeterRequest()
+    {
+        var context = GameContext.Current;
+        var asked = context.FrameRateMeterRequest;
+        context.FrameRateMeterRequest = null;
+        return asked;
+    }
+
     public void Pause()
     {
         if (Paused)
