@@ -20,21 +20,25 @@ public class DoorGateTests
 
     /// <summary>
     /// The runner keeps to the gate's side of the road while the gate is sunk and is over it as it rises. A roll
-    /// small enough to sit inside the chevron's point was shut in there, against the side wall, until the gate
-    /// sank again 4 s later: nothing the finger did could move it. A full-sized roll over the rising gate was
-    /// lifted and went on.
+    /// that fitted inside the chevron's point (a small one anywhere in it, a middling one by the side wall) was
+    /// shut in there until the gate sank again 4 s later, whatever the finger did. Two gates facing each other
+    /// across the road, as some levels have them, shut it in the same way. A full-sized roll was lifted and
+    /// went on, then as now.
     /// </summary>
     [Theory]
-    [InlineData("small roll by the wall", 53.5f, -2.3f, 0.1f, 60)]
-    [InlineData("small roll by the wall", 53.5f, -2.3f, 0.1f, 30)]
-    [InlineData("small roll in the middle of the gate", 54f, -1.6f, 0.1f, 60)]
-    [InlineData("small roll in the middle of the gate", 54f, -1.6f, 0.1f, 30)]
-    [InlineData("small roll in the middle of the gate", 53f, -1.6f, 0.1f, 30)]
-    [InlineData("full roll by the wall", 53.5f, -2.3f, 1f, 60)]
-    [InlineData("full roll by the wall", 53.5f, -2.3f, 1f, 30)]
-    public void RisingGate_LetsTheRollGo_WhenItRisesUnderTheRoll(string name, float doorZ, float holdX, float scale, int fps)
+    [InlineData("small roll by the wall", 53.5f, -2.3f, 0.1f, false, 60)]
+    [InlineData("small roll by the wall", 53.5f, -2.3f, 0.1f, false, 30)]
+    [InlineData("small roll in the middle of the gate", 54f, -1.6f, 0.1f, false, 60)]
+    [InlineData("small roll in the middle of the gate", 54f, -1.6f, 0.1f, false, 30)]
+    [InlineData("small roll in the middle of the gate", 53f, -1.6f, 0.1f, false, 30)]
+    [InlineData("middling roll by the wall", 53f, -2.3f, 0.6f, false, 60)]
+    [InlineData("middling roll by the wall", 53f, -2.3f, 0.6f, false, 30)]
+    [InlineData("middling roll by the wall, gates facing", 54f, -2.3f, 0.6f, true, 60)]
+    [InlineData("full roll by the wall", 53.5f, -2.3f, 1f, false, 60)]
+    [InlineData("full roll by the wall", 53.5f, -2.3f, 1f, false, 30)]
+    public void RisingGate_LetsTheRollGo_WhenItRisesUnderTheRoll(string name, float doorZ, float holdX, float scale, bool facing, int fps)
     {
-        var run = GateRun.Play(doorZ, holdX, scale, fps);
+        var run = GateRun.Play(doorZ, holdX, scale, fps, facing);
 
         Assert.True(run.LongestStall < 1.5f, $"{name} at {fps} fps: held still for {run.LongestStall:0.00} s from {run.StallFrom:0.00} s, at {run.StallAt}");
         Assert.True(run.Passed(doorZ + 10f), $"{name} at {fps} fps: never got 10 m past the door, ended at {run.End}");
@@ -97,11 +101,21 @@ public class DoorGateTests
 
         /// <summary>
         /// A timer door at <paramref name="doorZ"/>; the runner starts at the middle, keeps to <paramref name="holdX"/>
-        /// until the gate has risen, then steers for the open side; 16 s of play at <paramref name="fps"/>.
+        /// until the gate has risen, then steers for the open side; 16 s of play at <paramref name="fps"/>. With
+        /// <paramref name="facing"/> a second timer door turned half round stands at the same place, its gate on
+        /// the other side of the road, and the open side is the gap between the two points.
         /// </summary>
-        public static GateRun Play(float doorZ, float holdX, float scale, int fps)
+        public static GateRun Play(float doorZ, float holdX, float scale, int fps, bool facing = false)
         {
-            var course = Course.Make(b => b.Template(TimerDoor, new Vector3(0f, 0f, doorZ)), startScale: scale);
+            var course = Course.Make(b =>
+            {
+                b.Template(TimerDoor, new Vector3(0f, 0f, doorZ));
+                if (facing)
+                {
+                    b.Template(TimerDoor, new Vector3(0f, 0f, doorZ)).Transform.Rotation = Rotations.FromEuler(0f, 180f, 0f);
+                }
+            }, startScale: scale);
+            var freeX = facing ? 0f : 1.8f;
             var world = course.World;
             var dt = 1f / fps;
             var finger = new Finger(new Vector2(world.ScreenSize.X / 2f, world.ScreenSize.Y * 0.6f));
@@ -119,7 +133,7 @@ public class DoorGateTests
                 }
                 else if (finger.IsDown && runner is not null && LevelInfo.IsStarted)
                 {
-                    finger.SteerToward(world, runner, t < LetGoAt ? holdX : 1.8f, 7f * dt);
+                    finger.SteerToward(world, runner, t < LetGoAt ? holdX : freeX, 7f * dt);
                 }
 
                 world.Frame(dt);
