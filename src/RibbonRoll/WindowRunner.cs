@@ -123,11 +123,25 @@ public static class WindowRunner
             var realTime = 0.0;
             while (!input.QuitRequested)
             {
+                var exit = RunFrame();
+                if (exit >= 0)
+                {
+                    return exit;
+                }
+            }
+
+            return 0;
+
+            // One frame, in a method of its own: called every frame, it is recompiled optimised in the background
+            // like any other, where the loop's own method would be swapped for an optimised copy in the middle of
+            // a frame once the loop had run long enough. -1 goes on; anything else is the run's exit code.
+            int RunFrame()
+            {
                 // Closing the window quits the same way as the pause screen's quit row.
                 if (Raylib.WindowShouldClose())
                 {
                     input.Quit();
-                    break;
+                    return 0;
                 }
 
                 foreach (var (real, key) in Keys)
@@ -168,7 +182,7 @@ public static class WindowRunner
 
                 if (input.QuitRequested)
                 {
-                    break;
+                    return 0;
                 }
 
                 var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -220,7 +234,7 @@ public static class WindowRunner
 
                 if (input.QuitRequested)
                 {
-                    break;
+                    return 0;
                 }
 
                 input.Steer(dt);
@@ -256,9 +270,9 @@ public static class WindowRunner
                 {
                     return shotOk ? 0 : 1;
                 }
-            }
 
-            return 0;
+                return -1;
+            }
         }
         catch
         {
