@@ -219,9 +219,12 @@ public static class WindowRunner
                 wasPaused = paused;
 
                 var dt = Raylib.GetFrameTime();
-                if (options.Screenshot is not null)
+                if (options.Screenshot is not null || frames < 2)
                 {
                     // Screenshot runs play at the game's own pace so the picture shows the same moment everywhere.
+                    // So do the first two frames, which raylib cannot time: it has measured none before the first,
+                    // and what it measures for the second spans the hidden warm-up frame too (a quarter of a second
+                    // here, which the game would play as fourteen physics steps in one frame).
                     dt = 1f / 60f;
                 }
 
