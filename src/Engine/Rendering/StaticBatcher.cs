@@ -305,8 +305,8 @@ internal sealed class StaticBatcher
         }
     }
 
-    // Compiled optimised from its first call: unoptimised it took 6 ms to lay out Level 1's 57,000 vertices
-    // again when the first frame's moving pieces left, against under 1 ms.
+    // Compiled optimised from its first call: unoptimised it took 6 ms to lay out a 57,000-vertex buffer again
+    // when the first frame's moving objects left it, against under 1 ms.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Rebuild(int b)
     {
