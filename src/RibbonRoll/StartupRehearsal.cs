@@ -7,15 +7,18 @@ namespace RibbonRoll;
 
 /// <summary>
 /// The window's start-up, rehearsed. While the main thread opens the window, a private headless run loads the
-/// same first scene on a thread of its own, taps the start and plays a second of it, building each frame's draw
-/// list. The code the real load and the first frames run is then compiled and its types loaded, so the player
-/// does not wait for that. The rehearsal shares nothing with the real run: a world owns its state, the current
-/// world is per thread, and the rehearsal keeps its save and log in a throwaway folder, with no analytics and
-/// no output. If it fails, the real run is only as slow as without it.
+/// same first scene on a thread of its own, taps the start and plays eight seconds of it steering side to side,
+/// building each frame's draw list. The code the real load and the first moments of play run (the first coin,
+/// field, well and log line) is then compiled and its types loaded, and the long loops that the runtime swaps
+/// for optimised copies once they have run long enough are swapped here, so the player waits for none of it.
+/// The rehearsal shares nothing with the real run: a world owns its state, the current world is per thread,
+/// and the rehearsal keeps its save and log in a throwaway folder, with no analytics and no output. If it
+/// fails, the real run is only as slow as without it.
 /// </summary>
 internal static class StartupRehearsal
 {
-    private const int Frames = 60;
+    private const int Frames = 480;
+    private const int SteerFrom = 20;
 
     public static Task Start(HostOptions options)
     {
@@ -31,13 +34,27 @@ internal static class StartupRehearsal
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         };
-        return Task.Factory.StartNew(() => Rehearse(quiet, folder), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var stop = new CancellationTokenSource();
+        return Task.Factory.StartNew(s => Rehearse(quiet, folder, ((CancellationTokenSource)s!).Token), stop, CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    /// <summary>Waits a little for the rehearsal to tidy up its folder; a run that ends first leaves without it.</summary>
-    public static void Finish(Task? rehearsal) => rehearsal?.Wait(TimeSpan.FromSeconds(2));
+    /// <summary>
+    /// Stops the rehearsal at its next frame and waits a little for it to tidy up its folder; a run that ends
+    /// first leaves without it.
+    /// </summary>
+    public static void Finish(Task? rehearsal)
+    {
+        if (rehearsal is null)
+        {
+            return;
+        }
 
-    private static void Rehearse(HostOptions options, string folder)
+        (rehearsal.AsyncState as CancellationTokenSource)?.Cancel();
+        rehearsal.Wait(TimeSpan.FromSeconds(2));
+    }
+
+    private static void Rehearse(HostOptions options, string folder, CancellationToken stop)
     {
         try
         {
@@ -51,15 +68,22 @@ internal static class StartupRehearsal
             var builder = new FrameBuilder();
             var list = new DrawList();
             var centre = new Vector2(options.ScreenWidth * 0.5f, options.ScreenHeight * 0.55f);
-            for (var frame = 0; frame < Frames; frame++)
+            var sway = options.ScreenWidth * 0.13f;
+            for (var frame = 0; frame < Frames && !stop.IsCancellationRequested; frame++)
             {
-                if (frame == 2)
+                if (frame is 2 or SteerFrom)
                 {
                     world.Pointers.Enqueue(new PointerInputEvent(PointerEventKind.Down, centre));
                 }
-                else if (frame == 8)
+                else if (frame is 8 or Frames - 1)
                 {
                     world.Pointers.Enqueue(new PointerInputEvent(PointerEventKind.Up, centre));
+                }
+                else if (frame > SteerFrom)
+                {
+                    // Side to side and back every two seconds, through what lies along the track.
+                    var x = centre.X + (sway * MathF.Sin((frame - SteerFrom) * MathF.Tau / 120f));
+                    world.Pointers.Enqueue(new PointerInputEvent(PointerEventKind.Move, centre with { X = x }));
                 }
 
                 world.Frame(1f / 60f);

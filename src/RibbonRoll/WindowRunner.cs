@@ -123,11 +123,25 @@ public static class WindowRunner
             var realTime = 0.0;
             while (!input.QuitRequested)
             {
+                var exit = RunFrame();
+                if (exit >= 0)
+                {
+                    return exit;
+                }
+            }
+
+            return 0;
+
+            // One frame, in a method of its own: called every frame, it is recompiled optimised in the background
+            // like any other, where the loop's own method would be swapped for an optimised copy in the middle of
+            // a frame once the loop had run long enough. -1 goes on; anything else is the run's exit code.
+            int RunFrame()
+            {
                 // Closing the window quits the same way as the pause screen's quit row.
                 if (Raylib.WindowShouldClose())
                 {
                     input.Quit();
-                    break;
+                    return 0;
                 }
 
                 foreach (var (real, key) in Keys)
@@ -168,7 +182,7 @@ public static class WindowRunner
 
                 if (input.QuitRequested)
                 {
-                    break;
+                    return 0;
                 }
 
                 var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -205,9 +219,12 @@ public static class WindowRunner
                 wasPaused = paused;
 
                 var dt = Raylib.GetFrameTime();
-                if (options.Screenshot is not null)
+                if (options.Screenshot is not null || frames < 2)
                 {
                     // Screenshot runs play at the game's own pace so the picture shows the same moment everywhere.
+                    // So do the first two frames, which raylib cannot time: it has measured none before the first,
+                    // and what it measures for the second spans the hidden warm-up frame too (a quarter of a second
+                    // here, which the game would play as fourteen physics steps in one frame).
                     dt = 1f / 60f;
                 }
 
@@ -220,7 +237,7 @@ public static class WindowRunner
 
                 if (input.QuitRequested)
                 {
-                    break;
+                    return 0;
                 }
 
                 input.Steer(dt);
@@ -256,9 +273,9 @@ public static class WindowRunner
                 {
                     return shotOk ? 0 : 1;
                 }
-            }
 
-            return 0;
+                return -1;
+            }
         }
         catch
         {

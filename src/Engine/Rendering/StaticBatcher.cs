@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace RibbonRoll.Engine.Rendering;
 
@@ -304,6 +305,9 @@ internal sealed class StaticBatcher
         }
     }
 
+    // Compiled optimised from its first call: unoptimised it took 6 ms to lay out a 57,000-vertex buffer again
+    // when the first frame's moving objects left it, against under 1 ms.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Rebuild(int b)
     {
         var batch = _pool[b];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace RibbonRoll.Engine.Rendering;
 
@@ -183,7 +184,9 @@ public sealed class StaticGeometry
     internal static int ShadingMode(Material material) =>
         material.SoftDisc ? 2 : material.Shader is ShaderKind.Lit or ShaderKind.Transparent ? 0 : 1;
 
+    // Compiled optimised from its first call, like the batcher's rebuild that calls it for every member.
     /// <summary>Appends one sub-mesh in world space; normals go through the inverse transpose, as the instanced shader does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Append(Mesh mesh, int subMesh, in Matrix4x4 world, in Matrix4x4 normalMatrix, int table)
     {
         var positions = mesh.Vertices;

@@ -68,6 +68,46 @@ public class RollPiecesTests
         Assert.Equal(positive, field.GrwnUp);
     }
 
+    /// <summary>
+    /// Pieces dress their renderers while the level loads, and the first frames swap no slot: the static
+    /// scenery is laid out at load, and a slot swapped in a frame would rebuild the buffers it is in.
+    /// </summary>
+    [Theory]
+    [InlineData("field with its cue")]
+    [InlineData("sliced group")]
+    [InlineData("well")]
+    public void PieceMaterials_AreFinalAsTheLevelLoads_AndKeptThroughTheFirstFrames(string piece)
+    {
+        MeshRenderer renderer = null!;
+        var game = new GameFixture().WithScenes(("L", (w, _) =>
+        {
+            switch (piece)
+            {
+                case "field with its cue":
+                    renderer = Cues.ColourCueTests.Field(w, positive: true, new Vector3(3f, 1f, 8f)).Field.GetComponent<MeshRenderer>()!;
+                    break;
+                case "sliced group":
+                    var group = Build.Object(w, "Group", components: o => o.AddComponent<SlicedRoll>()._material = new Material("group"));
+                    renderer = Build.Object(w, "Slice", group.Transform, components: o =>
+                    {
+                        o.AddComponent<MeshRenderer>().SharedMaterial = new Material("own");
+                        o.AddComponent<PartRoll>();
+                    }).GetComponent<MeshRenderer>()!;
+                    break;
+                default:
+                    renderer = WellColoringTests.Well(w, "Well", 10f)._viewRender!;
+                    break;
+            }
+        }
+        ));
+        var loaded = Enumerable.Range(0, renderer.MaterialCount).Select(renderer.GetSharedMaterial).ToList();
+        game.Frames(3);
+
+        var later = Enumerable.Range(0, renderer.MaterialCount).Select(renderer.GetSharedMaterial).ToList();
+        Assert.Equal(loaded.Count, later.Count);
+        Assert.All(loaded.Zip(later), pair => Assert.Same(pair.First, pair.Second));
+    }
+
     [Fact]
     public void SlicedGroup_OverridesItsPartsGrowUpAndMaterial_BeforeTheFirstFrame()
     {

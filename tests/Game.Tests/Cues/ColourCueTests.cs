@@ -79,6 +79,19 @@ public class ColourCueTests
     }
 
     [Fact]
+    public void FieldSigns_StayPut_WhenTheFieldTakesItsSurfaceAfterLoad()
+    {
+        ColourCue cue = null!;
+        var game = new GameFixture().WithScenes(("L", (w, _) => cue = Field(w, true, new Vector3(5.8f, 1f, 8f)).Cue));
+        var placed = cue.Signs.Select(s => s.Transform.Version).ToList();
+        game.Frames(3);
+
+        // A sign set again to where it already is still counts as moved, and a moved sign leaves the static
+        // scenery for good: each would be drawn as a moving object from its first frame on.
+        Assert.Equal(placed, cue.Signs.Select(s => s.Transform.Version).ToList());
+    }
+
+    [Fact]
     public void ClonedField_HasOnlyItsOwnSigns()
     {
         ColourCue cue = null!;

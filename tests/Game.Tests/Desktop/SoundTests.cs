@@ -63,6 +63,14 @@ public class SoundTests
     }
 
     [Fact]
+    public void RollSounds_HasTheSoundsLoaded_BeforeTheRollRunsIntoAnything()
+    {
+        var world = new World(new WorldOptions { RethrowHookExceptions = true });
+        world.CreateObject("Roll").AddComponent<RollSounds>();
+        Assert.True(world.Audio.Find(GameSoundNames.Of(GameSound.RollPart)).IsValid);
+    }
+
+    [Fact]
     public void PlayingASound_AllocatesNothing()
     {
         _ = new World();

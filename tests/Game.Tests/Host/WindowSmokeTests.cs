@@ -30,6 +30,31 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void Window_PlaysItsFirstTwoFramesAsOneStepEach_NotTheHiddenWarmUpsLength()
+    {
+        var dir = Directory.CreateTempSubdirectory("rr-first-").FullName;
+        try
+        {
+            var options = new HostOptions { Scene = "Level 1", DataDir = Path.Combine(dir, "data"), NoAnalytics = true, Width = 270, Height = 480, SizeGiven = true };
+            using var session = GameSession.Start(options, TextWriter.Null, out var error);
+            Assert.True(session is not null, error);
+            var lengths = new List<float>();
+            WindowRunner.Run(session, InputScript.Empty, options, (_, dt) =>
+            {
+                lengths.Add(dt);
+                return lengths.Count < 3;
+            });
+
+            // raylib reports nothing for the first frame, and for the second the warm-up frame drawn before it.
+            Assert.Equal([1f / 60f, 1f / 60f], lengths.Take(2));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void Window_RendersFramesAndSavesAScreenshotThatIsNotBlank()
     {
         var dir = Directory.CreateTempSubdirectory("rr-window-").FullName;

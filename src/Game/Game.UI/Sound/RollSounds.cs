@@ -10,6 +10,10 @@ namespace Game.UI;
 /// </summary>
 public sealed class RollSounds : Component
 {
+    // A level played without the start-up scene (a chosen scene, a test) would otherwise make every sound on
+    // the first thing the roll runs into, in the middle of play.
+    protected override void Awake() => Sounds.Load();
+
     protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.GameObject;

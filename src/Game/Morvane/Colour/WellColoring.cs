@@ -88,6 +88,16 @@ public sealed class WellColoring : Component
 
     protected override void Awake()
     {
+        // While the level loads, not when the well first shows: a material changed in a frame rebuilds the static
+        // scenery buffers the well's basin is in.
+        if (_materialWell is not null && _viewRender is not null)
+        {
+            var material = _materialWell.Clone();
+            material.Name = _materialWell.Name + " (Well)";
+            material.Color = _color;
+            _viewRender.SharedMaterial = material;
+        }
+
         if (_ActivationList.Count > 0)
         {
             _ActivationList.Values[0].HideWell();
@@ -100,14 +110,6 @@ public sealed class WellColoring : Component
 
     protected override void Start()
     {
-        if (_materialWell is not null && _viewRender is not null)
-        {
-            var material = _materialWell.Clone();
-            material.Name = _materialWell.Name + " (Well)";
-            material.Color = _color;
-            _viewRender.SharedMaterial = material;
-        }
-
         SetEffectColor(_color);
         LevelInfo.RestartEvent.Add(OnRestart);
     }

@@ -129,6 +129,11 @@ public sealed class ColourCue : Component
             sign.Renderer.Transform.LocalScale = scale;
         }
 
+        TintField(strong);
+    }
+
+    private void TintField(bool strong)
+    {
         if (_fieldSurface is not null)
         {
             _fieldSurface.Color = strong ? (_field!._posivite ? StrongGrowing : StrongShrinking) : _fieldColour;
@@ -147,7 +152,9 @@ public sealed class ColourCue : Component
         _fieldSurface = surface;
         _fieldColour = surface.Color;
         _fieldEmission = surface.GetFloat(Material.EmissionId);
-        Apply(GameSettings.IsOn(GameSettings.HighContrast));
+        // The surface only: setting the signs again, even to what they are, would move them in the renderer's
+        // eyes and take every one of them out of the static scenery for good.
+        TintField(GameSettings.IsOn(GameSettings.HighContrast));
     }
 
     private void MarkField(GrownField field)
