@@ -43,13 +43,19 @@ public static class EngineModules
         }
     }
 
-    /// <summary>The window's renderers. Call before the world's first scene loads: its text is laid out with the window's faces from then on.</summary>
-    public static WindowDrawing CreateWindowDrawing(World world)
+    /// <summary>
+    /// The window's renderers. Call before the world's first scene loads, or load it with the metrics of
+    /// <see cref="RaylibUiRenderer.PreparedTextMeasurer"/>: its text is laid out with the window's faces.
+    /// </summary>
+    public static WindowDrawing CreateWindowDrawing(World world) => CreateWindowDrawing(world, world.Log);
+
+    /// <summary>The window's renderers, as above; the faces are named in <paramref name="fontLog"/> (in none when null: they were already).</summary>
+    public static WindowDrawing CreateWindowDrawing(World world, Logger? fontLog)
     {
         // One counter for the frame's draw calls, the 3D scene's and the interface's.
         var calls = new FrameDrawCalls();
         var renderer = new RaylibRenderer(calls);
-        var ui = new RaylibUiRenderer(world.Log, calls);
+        var ui = new RaylibUiRenderer(fontLog, calls);
         UiSystem.For(world).TextMeasurer = ui.TextMeasurer;
         return new(renderer, ui);
     }
