@@ -9,6 +9,11 @@ public static class Program
         // The content's type scan runs on a pool thread while the command line is parsed; a run that needs no
         // content leaves it unfinished, and one that does waits for it.
         ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmContentTypes(), null);
+        if (GraphicsDriver.WillOpenWindow(args))
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => GraphicsDriver.Preload(), null);
+        }
+
         return Run(args, Console.Out, Console.Error);
     }
 
