@@ -64,13 +64,23 @@ public static class WindowRunner
         var msaa = RibbonRoll.Engine.Rendering.Antialiasing.Wanted(RibbonRoll.Engine.Rendering.MsaaMode.Auto, GameSession.DataDirOf(options), Environment.GetEnvironmentVariable);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(options.Width, options.Height, "RibbonRoll");
+        // Drawing needs no world: while the worker may still be loading the scene, the renderers are made and
+        // the driver's variants of their programs compiled.
+        WindowDrawing? drawing = null;
         GameSession session;
         try
         {
+            if (startup.FacesPrepared)
+            {
+                drawing = EngineModules.CreateWindowDrawing(fontLog: null);
+                drawing.BeginWarmUp();
+            }
+
             session = startup.Join();
         }
         catch
         {
+            drawing?.Dispose();
             Raylib.CloseWindow();
             throw;
         }
@@ -95,7 +105,8 @@ public static class WindowRunner
         var audio = startup.Audio ?? new RaylibAudio(world.Log);
         world.Audio = audio;
 
-        var drawing = EngineModules.CreateWindowDrawing(world, startup.FontsLogged ? null : world.Log);
+        drawing ??= EngineModules.CreateWindowDrawing(startup.FontsLogged ? null : world.Log);
+        drawing.Attach(world);
         var banner = new ErrorBanner
         {
             StartupError = session.Content.ListErrors.Count > 0

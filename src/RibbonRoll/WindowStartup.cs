@@ -26,6 +26,7 @@ internal sealed class WindowStartup : IDisposable
     private HeldLog? _held;
     private bool _loaded;
     private ExceptionDispatchInfo? _loadFailure;
+    private readonly bool _ready;
 
     private WindowStartup()
     {
@@ -33,6 +34,7 @@ internal sealed class WindowStartup : IDisposable
 
     private WindowStartup(GameSession session)
     {
+        _ready = true;
         _session = session;
         _sceneFound = true;
         _checked.Set();
@@ -43,6 +45,12 @@ internal sealed class WindowStartup : IDisposable
 
     /// <summary>Whether the faces' log line is written (the worker wrote it with the metrics it laid the scene out with).</summary>
     public bool FontsLogged { get; private set; }
+
+    /// <summary>
+    /// Whether the window's renderers may be made before <see cref="Join"/>, while the worker may still be
+    /// loading: it lays the scene out with the prepared faces' metrics and names the faces in the log itself.
+    /// </summary>
+    public bool FacesPrepared => !_ready && RaylibUiRenderer.PreparedTextMeasurer(null) is not null;
 
     /// <summary>Starts the work on its own thread.</summary>
     public static WindowStartup Begin(HostOptions options, TextWriter stdout, IHaptics? haptics)

@@ -58,10 +58,11 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
     public static void PrepareFaces() => UiFonts.Prepare();
 
     /// <summary>
-    /// The <see cref="TextMeasurer"/> a renderer made now would have, without the window, so a world's first scene
-    /// can be laid out before it opens: from the faces <see cref="PrepareFaces"/> started, waiting for them. Writes
-    /// the faces' log line to <paramref name="log"/>; the renderer made later should then get no log. Null (and no
-    /// line) when the metrics need the window: nothing prepared, or no font file and so raylib's own font.
+    /// The <see cref="TextMeasurer"/> of the renderer that gets the faces <see cref="PrepareFaces"/> started (the
+    /// next one made, or one made already), without the window, so a world's first scene can be laid out before it
+    /// opens; waits for the faces. Writes the faces' log line to <paramref name="log"/> when given; that renderer
+    /// should then get no log. Null (and no line) when the metrics need the window: nothing prepared, or no font
+    /// file and so raylib's own font.
     /// </summary>
     public static ITextMeasurer? PreparedTextMeasurer(Logger? log) => UiFonts.PreparedMeasurer(log);
 

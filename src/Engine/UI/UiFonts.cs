@@ -94,21 +94,28 @@ internal sealed class UiFonts : IDisposable
     {
         if (Volatile.Read(ref _prepared) is null)
         {
-            Interlocked.CompareExchange(ref _prepared, Task.Run(Rasterise), null);
+            var rasterising = Task.Run(Rasterise);
+            if (Interlocked.CompareExchange(ref _prepared, rasterising, null) is null)
+            {
+                Volatile.Write(ref _lastPrepared, rasterising);
+            }
         }
     }
 
     private static Task<RasterisedFaces>? _prepared;
 
+    // Kept after a renderer takes the faces: their metrics stay what they were, whichever thread asks and when.
+    private static Task<RasterisedFaces>? _lastPrepared;
+
     /// <summary>
-    /// The metrics a renderer made now would measure with, known without the window: they come from the faces
-    /// <see cref="Prepare"/> rasterised, which this waits for. The faces' log line (see <see cref="Load"/>) is
-    /// written here, so pass no log to that later call. Null, with nothing written, when nothing was prepared or
+    /// The metrics of the renderer that takes the faces <see cref="Prepare"/> rasterised last (before or after
+    /// this call), known without the window; waits for the faces. The faces' log line (see <see cref="Load"/>)
+    /// is written here, so pass no log to that renderer. Null, with nothing written, when nothing was prepared or
     /// no font file loaded: raylib's own font, and so its metrics, exist only once the window is open.
     /// </summary>
     public static ITextMeasurer? PreparedMeasurer(Logger? log)
     {
-        var faces = Volatile.Read(ref _prepared)?.GetAwaiter().GetResult();
+        var faces = Volatile.Read(ref _lastPrepared)?.GetAwaiter().GetResult();
         if (faces?.Measurer is null)
         {
             return null;

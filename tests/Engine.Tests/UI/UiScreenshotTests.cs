@@ -302,6 +302,8 @@ public class UiScreenshotTests
         try
         {
             Assert.Same(early, ui.TextMeasurer);
+            // Asked again once the renderer holds the faces (the window's start-up may ask that late), the same.
+            Assert.Same(early, RaylibUiRenderer.PreparedTextMeasurer(null));
             Assert.Equal(["UI fonts: " + ui.FontSource], lines.Texts);
         }
         finally
