@@ -11,10 +11,27 @@ public static class Program
         ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmContentTypes(), null);
         if (GraphicsDriver.WillOpenWindow(args))
         {
+            // So is what the window's start-up does before it opens the window: the display is tried, the scene
+            // list read once (its code and file then warm for the run's own read) and the graphics driver loaded.
+            DisplayCheck.Start();
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmSceneList(), null);
             ThreadPool.UnsafeQueueUserWorkItem(static _ => GraphicsDriver.Preload(), null);
         }
 
         return Run(args, Console.Out, Console.Error);
+    }
+
+    private static void WarmSceneList()
+    {
+        try
+        {
+            _ = RibbonRoll.Engine.Content.ContentLibrary.Open(GameSession.DefaultContentDir(), GameSession.LazyContentTypes);
+        }
+#pragma warning disable CA1031 // The run reads the list again and reports what is wrong with it.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
     }
 
     private static void WarmContentTypes()
