@@ -3,6 +3,7 @@ using System.Runtime.ExceptionServices;
 using Raylib_cs;
 using RibbonRoll.Engine;
 using RibbonRoll.Engine.Audio;
+using RibbonRoll.Engine.Rendering;
 using RibbonRoll.Engine.UI;
 
 namespace RibbonRoll;
@@ -131,12 +132,15 @@ internal sealed class WindowStartup : IDisposable
 
     private void Work(HostOptions options, TextWriter stdout, IHaptics? haptics)
     {
+        Task<(RaylibAudio Audio, RelayedLines Lines)>? audio = null;
         try
         {
             _session = GameSession.Start(options, stdout, out _error, out _exitCode, haptics, () =>
             {
                 _sceneFound = true;
                 _checked.Set();
+                // The device takes a while to open; it does so beside the rest of the session's start.
+                audio = Task.Run(OpenAudio);
             });
         }
         finally
@@ -152,8 +156,10 @@ internal sealed class WindowStartup : IDisposable
         var world = _session.World;
         _held = _session.HoldLog();
         // The scene's sounds go to the world's audio while it loads.
-        Audio = new RaylibAudio(world.Log);
-        world.Audio = Audio;
+        var (opened, lines) = audio!.GetAwaiter().GetResult();
+        lines.WriteTo(world.Log);
+        Audio = opened;
+        world.Audio = opened;
         var measurer = RaylibUiRenderer.PreparedTextMeasurer(world.Log);
         if (measurer is null)
         {
@@ -167,12 +173,39 @@ internal sealed class WindowStartup : IDisposable
         try
         {
             _session.LoadFirstScene();
+            // A first draw list of the loaded scene, thrown away: what the world's renderers prepare on the first
+            // one (the static scenery's batches among it) is then ready for the window's, off the main thread.
+            new FrameBuilder().Build(world, options.Width, options.Height, new DrawList());
         }
 #pragma warning disable CA1031 // Not caught: carried over to the main thread and thrown there.
         catch (Exception e)
 #pragma warning restore CA1031
         {
             _loadFailure = ExceptionDispatchInfo.Capture(e);
+        }
+    }
+
+    private static (RaylibAudio, RelayedLines) OpenAudio()
+    {
+        var lines = new RelayedLines();
+        var log = new Logger();
+        log.AddSink(lines);
+        return (new RaylibAudio(log), lines);
+    }
+
+    /// <summary>Lines a service wrote while the world's log was not at hand, to be written there, stamped anew.</summary>
+    private sealed class RelayedLines : ILogSink
+    {
+        private readonly List<(LogLevel Level, string Text)> _lines = [];
+
+        public void Write(LogLevel level, string line) => _lines.Add((level, MemoryLogSink.StripStamp(line)));
+
+        public void WriteTo(Logger log)
+        {
+            foreach (var (level, text) in _lines)
+            {
+                log.Write(level, text);
+            }
         }
     }
 
