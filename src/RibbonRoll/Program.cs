@@ -11,9 +11,11 @@ public static class Program
         ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmContentTypes(), null);
         if (GraphicsDriver.WillOpenWindow(args))
         {
-            // So is what the window's start-up does before it opens the window: the display is tried, the scene
-            // list read once (its code and file then warm for the run's own read) and the graphics driver loaded.
+            // So is what the window's start-up does before it opens the window: the display is tried, the faces
+            // rasterised, the scene list read once (its code and file then warm for the run's own read) and the
+            // graphics driver loaded.
             DisplayCheck.Start();
+            RibbonRoll.Engine.UI.RaylibUiRenderer.PrepareFaces();
             ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmSceneList(), null);
             ThreadPool.UnsafeQueueUserWorkItem(static _ => GraphicsDriver.Preload(), null);
         }

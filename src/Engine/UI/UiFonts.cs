@@ -320,8 +320,10 @@ internal sealed class UiFonts : IDisposable
 
     private static SystemFontFiles FindSystemFont()
     {
+        // Two fontconfig queries, each a process of its own: side by side.
+        var boldSearch = Task.Run(() => FindFile("sans:bold", BoldPaths));
         var regular = FindFile("sans", RegularPaths);
-        var bold = FindFile("sans:bold", BoldPaths);
+        var bold = boldSearch.GetAwaiter().GetResult();
         // Both faces or neither: with one missing, raylib would draw both with the other and so must the metrics.
         var measurer = regular is not null && bold is not null ? FontFileTextMeasurer.TryLoad(regular, bold, Codepoints(), RasterSize) : null;
         return new SystemFontFiles(regular, bold, (ITextMeasurer?)measurer ?? ApproximateTextMeasurer.Instance);
