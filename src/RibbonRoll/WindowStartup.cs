@@ -10,11 +10,16 @@ namespace RibbonRoll;
 
 /// <summary>
 /// The window's start-up work that needs no window, done on a thread of its own while the main thread opens the
-/// window: the session is started, the audio device opened and the first scene loaded, laid out with the
-/// window's text metrics. The main thread waits for the scene named on the command line to be checked before
-/// it opens the window, so a bad one still opens none, and takes the world over once the window is open
-/// (<see cref="Join"/>). The log reads as if all of it had run on the main thread: from the audio on, the
-/// worker's lines are held back until the main thread has written what the open window makes it write.
+/// window: the session is started, the audio device opened (on a pool thread, beside the session's start), the
+/// first scene loaded, laid out with the window's text metrics, and one draw list of it built and thrown away.
+/// The main thread waits for the scene named on the command line to be checked before it opens the window, so a
+/// bad one still opens none, and takes the world over once the window is open (<see cref="Join"/>). The log
+/// reads as if all of it had run on the main thread: from the audio on, the worker's lines are held back until
+/// the main thread has written what the open window makes it write.
+/// <para>
+/// Opening the audio device turns raylib's own trace output off for a moment, process-wide; a warning of raylib's
+/// from the window opening at that very moment would not be printed.
+/// </para>
 /// </summary>
 internal sealed class WindowStartup : IDisposable
 {
