@@ -8,7 +8,7 @@ public static class ContentScenes
 {
     public static ContentLibrary Open(string contentDir, Logger log)
     {
-        var library = ContentLibrary.Open(contentDir, GameSession.ContentTypes);
+        var library = ContentLibrary.Open(contentDir, GameSession.LazyContentTypes);
         foreach (var error in library.ListErrors)
         {
             log.Error(error.ToString());

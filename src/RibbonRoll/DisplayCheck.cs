@@ -9,7 +9,24 @@ namespace RibbonRoll;
 /// </summary>
 internal static class DisplayCheck
 {
+    private static Task<string?>? _early;
+
+    /// <summary>Starts the check on the pool (it loads Xlib and connects to the X server), for <see cref="CanOpenWindow"/> to take later.</summary>
+    public static void Start() => _early ??= Task.Run(() => Check(out var why) ? null : why ?? "");
+
+    /// <summary>Whether a window can be opened; the reason it cannot otherwise. Takes the result of <see cref="Start"/> when there is one.</summary>
     public static bool CanOpenWindow(out string? why)
+    {
+        if (Interlocked.Exchange(ref _early, null) is { } early)
+        {
+            why = early.GetAwaiter().GetResult();
+            return why is null;
+        }
+
+        return Check(out why);
+    }
+
+    private static bool Check(out string? why)
     {
         why = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())

@@ -43,15 +43,26 @@ public static class EngineModules
         }
     }
 
-    /// <summary>The window's renderers. Call before the world's first scene loads: its text is laid out with the window's faces from then on.</summary>
-    public static WindowDrawing CreateWindowDrawing(World world)
+    /// <summary>
+    /// The window's renderers. Call before the world's first scene loads, or load it with the metrics of
+    /// <see cref="RaylibUiRenderer.PreparedTextMeasurer"/>: its text is laid out with the window's faces.
+    /// </summary>
+    public static WindowDrawing CreateWindowDrawing(World world) => CreateWindowDrawing(world, world.Log);
+
+    /// <summary>The window's renderers, as above; the faces are named in <paramref name="fontLog"/> (in none when null: they were already).</summary>
+    public static WindowDrawing CreateWindowDrawing(World world, Logger? fontLog)
+    {
+        var drawing = CreateWindowDrawing(fontLog);
+        drawing.Attach(world);
+        return drawing;
+    }
+
+    /// <summary>The window's renderers before there is a world to draw; <see cref="WindowDrawing.Attach"/> it before the world's first scene loads.</summary>
+    public static WindowDrawing CreateWindowDrawing(Logger? fontLog)
     {
         // One counter for the frame's draw calls, the 3D scene's and the interface's.
         var calls = new FrameDrawCalls();
-        var renderer = new RaylibRenderer(calls);
-        var ui = new RaylibUiRenderer(world.Log, calls);
-        UiSystem.For(world).TextMeasurer = ui.TextMeasurer;
-        return new(renderer, ui);
+        return new(new RaylibRenderer(calls), new RaylibUiRenderer(fontLog, calls));
     }
 }
 
@@ -61,6 +72,14 @@ public sealed class WindowDrawing(IRenderer renderer, IUiRenderer ui) : IDisposa
     public IRenderer Renderer => renderer;
 
     public IUiRenderer Ui => ui;
+
+    private bool _warming;
+
+    /// <summary>
+    /// Gives the world's interface the faces' metrics. Call before its first scene loads, or after a load laid out
+    /// with the same metrics (<see cref="RaylibUiRenderer.PreparedTextMeasurer"/>), which this then leaves as it is.
+    /// </summary>
+    public void Attach(World world) => UiSystem.For(world).TextMeasurer = ui.TextMeasurer;
 
     public void Draw(World world, int width, int height)
     {
@@ -82,13 +101,30 @@ public sealed class WindowDrawing(IRenderer renderer, IUiRenderer ui) : IDisposa
     /// </summary>
     public unsafe void WarmUp(World world, int width, int height)
     {
-        Raylib_cs.Raylib.BeginDrawing();
-        (renderer as RaylibRenderer)?.PrimeStates();
+        BeginWarmUp();
+        _warming = false;
         Draw(world, width, height);
         (renderer as RaylibRenderer)?.PrimeSceneryMeshes(world);
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         // Reading a pixel back waits for the rasteriser to finish this frame, so the next one is not billed for it.
         Raylib_cs.Raylib.MemFree(Raylib_cs.Rlgl.ReadScreenPixels(1, 1));
+    }
+
+    /// <summary>
+    /// Starts the warm-up frame with the part that needs no world: the driver compiles its variants of the
+    /// renderer's programs. <see cref="WarmUp"/> finishes the frame (and starts it itself if this was not called);
+    /// nothing else may draw in between.
+    /// </summary>
+    public void BeginWarmUp()
+    {
+        if (_warming)
+        {
+            return;
+        }
+
+        _warming = true;
+        Raylib_cs.Raylib.BeginDrawing();
+        (renderer as RaylibRenderer)?.PrimeStates();
     }
 
     /// <summary>Frees what drawing loaded on the graphics device; call before the window closes.</summary>

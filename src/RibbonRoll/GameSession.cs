@@ -13,14 +13,16 @@ namespace RibbonRoll;
 public sealed class GameSession : IDisposable
 {
     private readonly FileLogSink? _fileLog;
+    private readonly ILogSink[] _sinks;
     private HostAnalytics? _analytics;
 
-    private GameSession(World world, string dataDir, string contentDir, FileLogSink? fileLog)
+    private GameSession(World world, string dataDir, string contentDir, FileLogSink? fileLog, ILogSink[] sinks)
     {
         World = world;
         DataDir = dataDir;
         ContentDir = contentDir;
         _fileLog = fileLog;
+        _sinks = sinks;
     }
 
     public World World { get; }
@@ -40,6 +42,9 @@ public sealed class GameSession : IDisposable
     /// start-up, and the start-up rehearsal and the real run would otherwise each pay for it.
     /// </summary>
     public static ContentTypes ContentTypes => SharedTypes.Value;
+
+    /// <summary>The same types, for a content library that can be opened before the scan is done.</summary>
+    internal static Lazy<ContentTypes> LazyContentTypes => SharedTypes;
 
     /// <summary>
     /// The content folder: the repository's own when the program runs from a build inside it (so F5 and a new
@@ -72,13 +77,22 @@ public sealed class GameSession : IDisposable
     /// (an unknown scene) and 1 for a headless run whose content has no scene at all. The window opens on such
     /// content anyway, to show what is wrong.
     /// </summary>
-    public static GameSession? Start(HostOptions options, TextWriter? stdout, out string? error, out int exitCode, IHaptics? haptics = null)
+    public static GameSession? Start(HostOptions options, TextWriter? stdout, out string? error, out int exitCode, IHaptics? haptics = null) =>
+        Start(options, stdout, out error, out exitCode, haptics, sceneChecked: null);
+
+    /// <summary>
+    /// Builds the run, as above, calling <paramref name="sceneChecked"/> once the asked-for scene is known to
+    /// exist, before the data folder is touched: from then on the run does not fail on its command line.
+    /// </summary>
+    internal static GameSession? Start(HostOptions options, TextWriter? stdout, out string? error, out int exitCode, IHaptics? haptics, Action? sceneChecked)
     {
         error = null;
         var log = new Logger();
+        var sinks = new List<ILogSink>(2);
         if (stdout is not null)
         {
-            log.AddSink(new TextWriterLogSink(stdout));
+            sinks.Add(new TextWriterLogSink(stdout));
+            log.AddSink(sinks[0]);
         }
 
         var contentDir = options.ContentDir ?? DefaultContentDir();
@@ -106,10 +120,12 @@ public sealed class GameSession : IDisposable
             }
         }
 
-        var dataDir = options.DataDir ?? DataFolder.Default();
+        sceneChecked?.Invoke();
+        var dataDir = DataDirOf(options);
         var fileLog = new FileLogSink(dataDir);
         if (fileLog.IsWriting)
         {
+            sinks.Add(fileLog);
             log.AddSink(fileLog);
         }
 
@@ -126,8 +142,17 @@ public sealed class GameSession : IDisposable
         world.Scenes.SetList(scenes);
         var meter = FrameRateMeter.Install(world, options);
         exitCode = 0;
-        return new GameSession(world, dataDir, contentDir, fileLog) { FirstScene = firstScene, Content = library, _analytics = analytics, Meter = meter };
+        return new GameSession(world, dataDir, contentDir, fileLog, [.. sinks]) { FirstScene = firstScene, Content = library, _analytics = analytics, Meter = meter };
     }
+
+    /// <summary>The data folder a run with these options uses; naming it touches nothing.</summary>
+    internal static string DataDirOf(HostOptions options) => options.DataDir ?? DataFolder.Default();
+
+    /// <summary>
+    /// Holds the log's lines back from the console and the log file until <see cref="HeldLog.Release"/>, so
+    /// lines written on a worker thread can wait for those the main thread must write before them.
+    /// </summary>
+    internal HeldLog HoldLog() => HeldLog.Hold(World.Log, _sinks);
 
     /// <summary>The content folder the scenes come from; also clones templates and reloads scenes.</summary>
     public ContentLibrary Content { get; private init; } = null!;

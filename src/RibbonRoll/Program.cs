@@ -9,7 +9,31 @@ public static class Program
         // The content's type scan runs on a pool thread while the command line is parsed; a run that needs no
         // content leaves it unfinished, and one that does waits for it.
         ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmContentTypes(), null);
+        if (GraphicsDriver.WillOpenWindow(args))
+        {
+            // So is what the window's start-up does before it opens the window: the display is tried, the faces
+            // rasterised, the scene list read once (its code and file then warm for the run's own read) and the
+            // graphics driver loaded.
+            DisplayCheck.Start();
+            RibbonRoll.Engine.UI.RaylibUiRenderer.PrepareFaces();
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmSceneList(), null);
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => GraphicsDriver.Preload(), null);
+        }
+
         return Run(args, Console.Out, Console.Error);
+    }
+
+    private static void WarmSceneList()
+    {
+        try
+        {
+            _ = RibbonRoll.Engine.Content.ContentLibrary.Open(GameSession.DefaultContentDir(), GameSession.LazyContentTypes);
+        }
+#pragma warning disable CA1031 // The run reads the list again and reports what is wrong with it.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
     }
 
     private static void WarmContentTypes()
@@ -68,42 +92,47 @@ public static class Program
             return 1;
         }
 
-        Task? rehearsal = null;
         if (options.Mode == HostMode.Window)
         {
-            // The faces are rasterised and the first scene's load rehearsed while the session starts and the
-            // window opens.
-            RibbonRoll.Engine.UI.RaylibUiRenderer.PrepareFaces();
-            rehearsal = StartupRehearsal.Start(options);
+            return RunWindow(options, script, stdout, stderr);
         }
 
-        var haptics = options.Mode == HostMode.Window ? WindowRunner.CreateHaptics() : null;
-        using var session = GameSession.Start(options, stdout, out var error, out var failure, haptics);
+        using var session = GameSession.Start(options, stdout, out var error, out var failure);
         if (session is null)
         {
-            StartupRehearsal.Finish(rehearsal);
             stderr.WriteLine($"{CommandLine.ProgramName}: {error}");
             return failure;
         }
 
-        if (options.Mode == HostMode.Headless)
+        session.LoadFirstScene();
+        var code = HeadlessRunner.Run(session, script, options.Seconds, options.CreateFrameTimes());
+        // Here rather than in the runner, which a caller may run again on the same session.
+        session.NotifyQuitting();
+        stdout.Flush();
+        if (code != 0)
         {
-            session.LoadFirstScene();
-            var code = HeadlessRunner.Run(session, script, options.Seconds, options.CreateFrameTimes());
-            // Here rather than in the runner, which a caller may run again on the same session.
-            session.NotifyQuitting();
-            stdout.Flush();
-            if (code != 0)
-            {
-                stderr.WriteLine($"{CommandLine.ProgramName}: a scene could not be loaded or the content has errors; the log says which");
-            }
-
-            return code;
+            stderr.WriteLine($"{CommandLine.ProgramName}: a scene could not be loaded or the content has errors; the log says which");
         }
 
+        return code;
+    }
+
+    private static int RunWindow(HostOptions options, InputScript script, TextWriter stdout, TextWriter stderr)
+    {
+        // The faces are rasterised and the first scene's load rehearsed while the session starts and the
+        // window opens.
+        RibbonRoll.Engine.UI.RaylibUiRenderer.PrepareFaces();
+        var rehearsal = StartupRehearsal.Start(options);
+        using var startup = WindowStartup.Begin(options, stdout, WindowRunner.CreateHaptics());
         try
         {
-            return WindowRunner.Run(session, script, options);
+            if (!startup.AwaitSceneCheck(out var error, out var failure))
+            {
+                stderr.WriteLine($"{CommandLine.ProgramName}: {error}");
+                return failure;
+            }
+
+            return WindowRunner.Run(startup, script, options);
         }
         finally
         {

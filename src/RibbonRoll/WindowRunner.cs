@@ -54,14 +54,39 @@ public static class WindowRunner
 
     // beforeFrame: a program's input for the frame about to run (its length in seconds), fed after the devices
     // and the script; false ends the run as the pause screen's quit does. The bot plays through it.
-    public static int Run(GameSession session, InputScript script, HostOptions options, Func<World, float, bool>? beforeFrame = null)
+    public static int Run(GameSession session, InputScript script, HostOptions options, Func<World, float, bool>? beforeFrame = null) =>
+        Run(WindowStartup.Ready(session), script, options, beforeFrame);
+
+    /// <summary>The run, with the session (and maybe its first scene) made by <paramref name="startup"/> while the window opens.</summary>
+    internal static int Run(WindowStartup startup, InputScript script, HostOptions options, Func<World, float, bool>? beforeFrame = null)
     {
-        var world = session.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var msaa = RibbonRoll.Engine.Rendering.Antialiasing.Wanted(RibbonRoll.Engine.Rendering.MsaaMode.Auto, session.DataDir, Environment.GetEnvironmentVariable);
+        var msaa = RibbonRoll.Engine.Rendering.Antialiasing.Wanted(RibbonRoll.Engine.Rendering.MsaaMode.Auto, GameSession.DataDirOf(options), Environment.GetEnvironmentVariable);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(options.Width, options.Height, "RibbonRoll");
-        RibbonRoll.Engine.Rendering.Antialiasing.Record(session.DataDir, world.Log);
+        // Drawing needs no world: while the worker may still be loading the scene, the renderers are made and
+        // the driver's variants of their programs compiled.
+        WindowDrawing? drawing = null;
+        GameSession session;
+        try
+        {
+            if (startup.FacesPrepared)
+            {
+                drawing = EngineModules.CreateWindowDrawing(fontLog: null);
+                drawing.BeginWarmUp();
+            }
+
+            session = startup.Join();
+        }
+        catch
+        {
+            drawing?.Dispose();
+            Raylib.CloseWindow();
+            throw;
+        }
+
+        var world = session.World;
+        startup.ReleaseLog(() => RibbonRoll.Engine.Rendering.Antialiasing.Record(session.DataDir, world.Log));
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(120, 160);
         // Screenshot runs are pictures for comparison: they open as asked, never as the last run left things.
@@ -77,10 +102,11 @@ public static class WindowRunner
             Raylib.ToggleBorderlessWindowed();
         }
 
-        var audio = new RaylibAudio(world.Log);
+        var audio = startup.Audio ?? new RaylibAudio(world.Log);
         world.Audio = audio;
 
-        var drawing = EngineModules.CreateWindowDrawing(world);
+        drawing ??= EngineModules.CreateWindowDrawing(startup.FontsLogged ? null : world.Log);
+        drawing.Attach(world);
         var banner = new ErrorBanner
         {
             StartupError = session.Content.ListErrors.Count > 0
@@ -113,7 +139,7 @@ public static class WindowRunner
         try
         {
             world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            session.LoadFirstScene();
+            startup.LoadFirstScene();
             drawing.WarmUp(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.SetTargetFPS(world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
             var mouseDown = false;

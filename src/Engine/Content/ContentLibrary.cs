@@ -19,16 +19,18 @@ public sealed class ContentLibrary
     private readonly List<SceneEntry> _scenes = new();
     private readonly List<ContentError> _listErrors = new();
 
-    private ContentLibrary(string root, ContentTypes types)
+    private readonly Lazy<ContentTypes> _types;
+
+    private ContentLibrary(string root, Lazy<ContentTypes> types)
     {
         _files = new ContentFiles(root);
-        Types = types;
+        _types = types;
     }
 
     /// <summary>The content folder, as a full path.</summary>
     public string Root => _files.Root;
 
-    public ContentTypes Types { get; }
+    public ContentTypes Types => _types.Value;
 
     internal ContentFiles Files => _files;
 
@@ -42,7 +44,13 @@ public sealed class ContentLibrary
     public static ContentLibrary Open(string contentDir, IEnumerable<Assembly> componentAssemblies) =>
         Open(contentDir, new ContentTypes(componentAssemblies));
 
-    public static ContentLibrary Open(string contentDir, ContentTypes types)
+    public static ContentLibrary Open(string contentDir, ContentTypes types) => Open(contentDir, new Lazy<ContentTypes>(types));
+
+    /// <summary>
+    /// Opens the folder with types not made yet: the scene list needs none, so a caller can read it while the
+    /// types are scanned elsewhere, and waits for them only when a scene or template is read.
+    /// </summary>
+    public static ContentLibrary Open(string contentDir, Lazy<ContentTypes> types)
     {
         var library = new ContentLibrary(contentDir, types);
         library.ReadSceneList();

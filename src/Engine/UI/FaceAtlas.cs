@@ -31,11 +31,20 @@ internal sealed unsafe class FaceAtlas : IDisposable
         _recs = recs;
         _texture = texture;
         WhitePatch = whitePatch;
-        Regular = new Font { BaseSize = UiFonts.RasterSize, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = regularGlyphs };
-        Bold = boldGlyphs == regularGlyphs
-            ? Regular
-            : new Font { BaseSize = UiFonts.RasterSize, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs + count, Glyphs = boldGlyphs };
+        Regular = Face(regularGlyphs, recs, count, texture);
+        Bold = boldGlyphs == regularGlyphs ? Regular : Face(boldGlyphs, recs + count, count, texture);
     }
+
+    /// <summary>The regular face of packed faces, with no texture yet: its glyph tables, for metrics.</summary>
+    public static Font RegularFace(PackedFaces packed) => Face(packed.RegularGlyphs, packed.Recs, packed.Count, default);
+
+    /// <summary>The bold face of packed faces (the regular one when only one was packed), with no texture yet.</summary>
+    public static Font BoldFace(PackedFaces packed) => packed.BoldGlyphs == packed.RegularGlyphs
+        ? RegularFace(packed)
+        : Face(packed.BoldGlyphs, packed.Recs + packed.Count, packed.Count, default);
+
+    private static Font Face(GlyphInfo* glyphs, Rectangle* recs, int count, Texture2D texture) =>
+        new() { BaseSize = UiFonts.RasterSize, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
 
     public Font Regular { get; }
 

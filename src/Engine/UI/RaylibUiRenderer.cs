@@ -57,6 +57,15 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
     /// </summary>
     public static void PrepareFaces() => UiFonts.Prepare();
 
+    /// <summary>
+    /// The <see cref="TextMeasurer"/> of the renderer that gets the faces <see cref="PrepareFaces"/> started (the
+    /// next one made, or one made already), without the window, so a world's first scene can be laid out before it
+    /// opens; waits for the faces. Writes the faces' log line to <paramref name="log"/> when given; that renderer
+    /// should then get no log. Null (and no line) when the metrics need the window: nothing prepared, or no font
+    /// file and so raylib's own font.
+    /// </summary>
+    public static ITextMeasurer? PreparedTextMeasurer(Logger? log) => UiFonts.PreparedMeasurer(log);
+
     /// <summary>The frame's counter this renderer writes its <see cref="FrameDrawCalls.Ui"/> part into.</summary>
     public FrameDrawCalls DrawCalls { get; }
 

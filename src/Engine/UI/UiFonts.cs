@@ -94,11 +94,36 @@ internal sealed class UiFonts : IDisposable
     {
         if (Volatile.Read(ref _prepared) is null)
         {
-            Interlocked.CompareExchange(ref _prepared, Task.Run(Rasterise), null);
+            var rasterising = Task.Run(Rasterise);
+            if (Interlocked.CompareExchange(ref _prepared, rasterising, null) is null)
+            {
+                Volatile.Write(ref _lastPrepared, rasterising);
+            }
         }
     }
 
     private static Task<RasterisedFaces>? _prepared;
+
+    // Kept after a renderer takes the faces: their metrics stay what they were, whichever thread asks and when.
+    private static Task<RasterisedFaces>? _lastPrepared;
+
+    /// <summary>
+    /// The metrics of the renderer that takes the faces <see cref="Prepare"/> rasterised last (before or after
+    /// this call), known without the window; waits for the faces. The faces' log line (see <see cref="Load"/>)
+    /// is written here, so pass no log to that renderer. Null, with nothing written, when nothing was prepared or
+    /// no font file loaded: raylib's own font, and so its metrics, exist only once the window is open.
+    /// </summary>
+    public static ITextMeasurer? PreparedMeasurer(Logger? log)
+    {
+        var faces = Volatile.Read(ref _lastPrepared)?.GetAwaiter().GetResult();
+        if (faces?.Measurer is null)
+        {
+            return null;
+        }
+
+        Describe(faces, log);
+        return faces.Measurer;
+    }
 
     /// <summary>Finds and loads the faces. Needs an open window; window thread only.</summary>
     public static UiFonts Load(Logger? log = null)
@@ -106,10 +131,6 @@ internal sealed class UiFonts : IDisposable
         // Taken once: a second renderer of the process rasterises afresh, the packed atlas belongs to the first.
         var prepared = Interlocked.Exchange(ref _prepared, null);
         var faces = prepared?.GetAwaiter().GetResult() ?? Rasterise();
-        var regularPath = faces.RegularPath;
-        var boldPath = faces.BoldPath;
-        var regularOwned = faces.RegularOwned;
-        var boldOwned = faces.BoldOwned;
         Font regular;
         Font bold;
         FaceAtlas? atlas = null;
@@ -125,20 +146,20 @@ internal sealed class UiFonts : IDisposable
             bold = atlas.Bold;
         }
 
-        var source = regularPath is null ? "raylib default font" : $"{regularPath}, {boldPath}";
-        if (regularPath is null)
+        Describe(faces, log);
+        return new UiFonts(regular, bold, atlas, faces.Source, faces.Measurer ?? new FontTextMeasurer(regular, bold));
+    }
+
+    private static void Describe(RasterisedFaces faces, Logger? log)
+    {
+        if (faces.RegularPath is null)
         {
             log?.Warning("UI: no system font found, using raylib's default font");
         }
         else
         {
-            log?.Info($"UI fonts: {source}");
+            log?.Info($"UI fonts: {faces.Source}");
         }
-
-        ITextMeasurer measurer = regularOwned && boldOwned && faces.Files.Measurer is FontFileTextMeasurer
-            ? faces.Files.Measurer
-            : new FontTextMeasurer(regular, bold);
-        return new UiFonts(regular, bold, atlas, source, measurer);
     }
 
     /// <summary>The faces' glyphs rasterised and packed into the atlas's pixels: CPU work only, any thread.</summary>
@@ -170,7 +191,12 @@ internal sealed class UiFonts : IDisposable
         var packed = regularGlyphs is null && boldGlyphs is null
             ? null
             : FaceAtlas.Pack(regularGlyphs ?? boldGlyphs!, boldGlyphs ?? regularGlyphs!, codepoints.Length);
-        return new RasterisedFaces(files, regularPath, boldPath, regularOwned, boldOwned, packed);
+        // The packed glyph tables are the ones the uploaded faces point into, so their numbers are the faces' own.
+        ITextMeasurer? measurer = packed is null ? null
+            : regularOwned && boldOwned && files.Measurer is FontFileTextMeasurer ? files.Measurer
+            : new FontTextMeasurer(FaceAtlas.RegularFace(packed), FaceAtlas.BoldFace(packed));
+        var source = regularPath is null ? "raylib default font" : $"{regularPath}, {boldPath}";
+        return new RasterisedFaces(regularPath, source, packed, measurer);
     }
 
     /// <summary>Frees the faces on the graphics device. Safe to call twice.</summary>
@@ -294,8 +320,10 @@ internal sealed class UiFonts : IDisposable
 
     private static SystemFontFiles FindSystemFont()
     {
+        // Two fontconfig queries, each a process of its own: side by side.
+        var boldSearch = Task.Run(() => FindFile("sans:bold", BoldPaths));
         var regular = FindFile("sans", RegularPaths);
-        var bold = FindFile("sans:bold", BoldPaths);
+        var bold = boldSearch.GetAwaiter().GetResult();
         // Both faces or neither: with one missing, raylib would draw both with the other and so must the metrics.
         var measurer = regular is not null && bold is not null ? FontFileTextMeasurer.TryLoad(regular, bold, Codepoints(), RasterSize) : null;
         return new SystemFontFiles(regular, bold, (ITextMeasurer?)measurer ?? ApproximateTextMeasurer.Instance);
@@ -311,8 +339,12 @@ internal sealed class UiFonts : IDisposable
     }
 }
 
-/// <summary>What <see cref="UiFonts.Prepare"/> makes without a window: the files, which faces loaded, and the packed atlas (null with neither).</summary>
-internal sealed record RasterisedFaces(SystemFontFiles Files, string? RegularPath, string? BoldPath, bool RegularOwned, bool BoldOwned, PackedFaces? Packed);
+/// <summary>
+/// What <see cref="UiFonts.Prepare"/> makes without a window: the regular face's file (null when no file loaded),
+/// the faces' source for the log, the packed atlas (null with neither face) and the metrics the faces will have
+/// (null for raylib's own font, whose metrics exist only with the window).
+/// </summary>
+internal sealed record RasterisedFaces(string? RegularPath, string Source, PackedFaces? Packed, ITextMeasurer? Measurer);
 
 /// <summary>The system font's two files (null where none was found) and the metrics read from them (approximate when they cannot be read).</summary>
 internal sealed record SystemFontFiles(string? Regular, string? Bold, ITextMeasurer Measurer);

@@ -286,6 +286,34 @@ public class UiScreenshotTests
     }
 
     [WindowFact]
+    public void PreparedTextMeasurer_IsTheOneTheRendererGets_KnownBeforeTheWindowOpens_AndNamesTheFacesOnce()
+    {
+        // A world's first scene may be laid out off the window thread before the window opens; a renderer with
+        // other metrics would then have to swap them after that layout, which UiSystem refuses.
+        RaylibUiRenderer.PrepareFaces();
+        var log = new Logger();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        var early = RaylibUiRenderer.PreparedTextMeasurer(log);
+        Assert.NotNull(early);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "prepared faces");
+        var ui = new RaylibUiRenderer(null);
+        try
+        {
+            Assert.Same(early, ui.TextMeasurer);
+            // Asked again once the renderer holds the faces (the window's start-up may ask that late), the same.
+            Assert.Same(early, RaylibUiRenderer.PreparedTextMeasurer(null));
+            Assert.Equal(["UI fonts: " + ui.FontSource], lines.Texts);
+        }
+        finally
+        {
+            ui.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
     public void FontFileMetrics_EqualRaylibsGlyphTables_SoHeadlessTextIsLaidOutAsTheWindowDrawsIt()
     {
         var headless = TextMeasurers.SystemFont;

@@ -170,4 +170,54 @@ public class WindowSmokeTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [WindowFact]
+    public void WindowStartUp_LogsInTheOrderItsStepsRun_WhenTheDataFolderCannotBeWritten()
+    {
+        // The session starts and the first scene loads while the window opens; the window's own warning about
+        // the renderer's record must still come between the session's lines and the audio, faces and level ones.
+        var dir = Directory.CreateTempSubdirectory("rr-order-").FullName;
+        try
+        {
+            var blocker = Path.Combine(dir, "blocker");
+            File.WriteAllText(blocker, "a file where the data folder's parent should be");
+            var (code, output, error) = RunGame("--data-dir", Path.Combine(blocker, "data"), "--scene", "Level 1",
+                "--screenshot", Path.Combine(dir, "shot.png"), "--frames", "1", "--width", "270", "--height", "480");
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            // A machine without sound adds its one warning, just before the faces' line.
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var silent = Array.Exists(lines, line => line.Contains("WARN No audio device", StringComparison.Ordinal));
+            string[] order = ["WARN Data folder ", "WARN Log file in ", "WARN Could not record the graphics renderer",
+                .. silent ? ["WARN No audio device"] : Array.Empty<string>(), "INFO UI fonts: ", "INFO Level loaded 1", "INFO Screenshot saved"];
+            Assert.True(order.Length == lines.Length, output);
+            for (var i = 0; i < order.Length; i++)
+            {
+                Assert.True(lines[i].Contains(order[i], StringComparison.Ordinal), $"line {i} is not '{order[i]}...':\n{output}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void UnknownScene_InTheWindow_ExitsWith2_BeforeTheDataFolderIsMade()
+    {
+        var dir = Directory.CreateTempSubdirectory("rr-noscene-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            var (code, output, error) = RunGame("--data-dir", data, "--scene", "Nowhere", "--screenshot", Path.Combine(dir, "shot.png"), "--frames", "1");
+            Assert.True(code == 2, $"exit {code}\n{output}\n{error}");
+            Assert.Contains("unknown scene 'Nowhere'", error, StringComparison.Ordinal);
+            Assert.Equal("", output);
+            Assert.False(Directory.Exists(data));
+            Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
