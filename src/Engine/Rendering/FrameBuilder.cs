@@ -7,7 +7,8 @@ namespace RibbonRoll.Engine.Rendering;
 /// <summary>
 /// Turns a world's live renderers, particle effects and shadows into a <see cref="DrawList"/> for its main
 /// camera. The static scenery (what was live when the scene loaded and has not moved since, see
-/// <see cref="StaticBatcher"/>) comes from its merged buffers, one draw per draw state. Of the rest, it culls what
+/// <see cref="StaticBatcher"/>) comes from its merged buffers, one draw per draw state, each cut to the surfaces the
+/// view reaches before the fog's end. Of the rest, it culls what
 /// lies outside the view, draws every (mesh, sub-mesh, material) used more than once as one instanced draw, and
 /// merges small meshes that appear once (trail segments, pieces with their own mesh) into one buffer per material. Opaque surfaces come first, then blob shadows, then blended surfaces, then particles;
 /// within each, lower <see cref="Material.RenderOrder"/> first, then the order in which the materials were met.
@@ -68,7 +69,7 @@ public sealed class FrameBuilder
 
         var frustum = new Frustum(view, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
         Collect(system, frustum, list);
-        EmitStatic(system, frustum, list);
+        EmitStatic(system, camera, aspect, frustum, list);
         EmitMeshes(list);
         EmitShadows(system, list);
         EmitParticles(system, list);
@@ -161,13 +162,44 @@ public sealed class FrameBuilder
         list.StaticRenderers = statics.DrawnMembers;
     }
 
-    private static void EmitStatic(RenderSystem system, in Frustum frustum, DrawList list)
+    private static void EmitStatic(RenderSystem system, Camera camera, float aspect, in Frustum frustum, DrawList list)
     {
         var batches = system.Statics.Batches;
+        if (batches.IsEmpty)
+        {
+            return;
+        }
+
+        // The view's reach on each world axis: the corners of the view volume, cut where the fog has swallowed
+        // everything (past the fog's end a surface shows in the sky's own colour).
+        Matrix4x4.Invert(list.View, out var toWorld);
+        var tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var tanX = tanY * aspect;
+        var far = MathF.Min(camera.FarClip, list.Environment.FogEnd);
+        var near = MathF.Min(camera.NearClip, far);
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var depth = (corner & 4) == 0 ? near : far;
+            var x = (corner & 1) == 0 ? -depth * tanX : depth * tanX;
+            var y = (corner & 2) == 0 ? -depth * tanY : depth * tanY;
+            var p = Vector3.Transform(new Vector3(x, y, -depth), toWorld);
+            low = Vector3.Min(low, p);
+            high = Vector3.Max(high, p);
+        }
+
         for (var b = 0; b < batches.Length; b++)
         {
             var batch = batches[b];
             if (batch.IndexCount == 0 || !frustum.Sees(batch.BoundsCentre, batch.BoundsRadius))
+            {
+                continue;
+            }
+
+            var axis = batch.Axis;
+            batch.SelectBetween(axis == 0 ? low.X : axis == 1 ? low.Y : low.Z, axis == 0 ? high.X : axis == 1 ? high.Y : high.Z);
+            if (batch.SelectedCount == 0)
             {
                 continue;
             }
