@@ -198,7 +198,8 @@ public sealed class FrameBuilder
             }
 
             var axis = batch.Axis;
-            batch.SelectBetween(axis == 0 ? low.X : axis == 1 ? low.Y : low.Z, axis == 0 ? high.X : axis == 1 ? high.Y : high.Z);
+            var eye = list.CameraPosition;
+            batch.SelectBetween(axis == 0 ? low.X : axis == 1 ? low.Y : low.Z, axis == 0 ? high.X : axis == 1 ? high.Y : high.Z, axis == 0 ? eye.X : axis == 1 ? eye.Y : eye.Z);
             if (batch.SelectedCount == 0)
             {
                 continue;

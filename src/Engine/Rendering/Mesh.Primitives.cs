@@ -37,7 +37,16 @@ public sealed partial class Mesh
     {
         lock (SharedLock)
         {
-            return Shared[(int)shape] ??= Create(shape).Freeze();
+            if (Shared[(int)shape] is { } shared)
+            {
+                return shared;
+            }
+
+            var mesh = Create(shape).Freeze();
+            // A round shape far away covers a few dozen pixels: a quarter of the triangles draws the same outline
+            // to within a pixel, and a software rasteriser pays for every triangle on the main thread.
+            mesh.SetFarDetail(shape == PrimitiveShape.Sphere ? CreateSphere(12, 7).Freeze() : null);
+            return Shared[(int)shape] = mesh;
         }
     }
 

@@ -223,7 +223,7 @@ internal sealed class StaticBatcher
 
     private bool Join(MeshRenderer renderer, Mesh mesh)
     {
-        if (mesh.VertexCount > StaticGeometry.MaxVertices || mesh.SubMeshCount == 0)
+        if (VerticesOf(mesh) > StaticGeometry.MaxVertices || mesh.SubMeshCount == 0)
         {
             return false;
         }
@@ -258,10 +258,10 @@ internal sealed class StaticBatcher
             var table = 0;
             if (material is not null && !mesh.GetTriangles(sub).IsEmpty)
             {
-                batch = BatchFor(material, mesh.VertexCount);
+                batch = BatchFor(material, VerticesOf(mesh));
                 var geometry = _pool[batch];
                 table = geometry.TableIndex(material);
-                geometry.Vertices += mesh.VertexCount;
+                geometry.Vertices += VerticesOf(mesh);
                 geometry.Dirty = true;
             }
 
@@ -360,13 +360,26 @@ internal sealed class StaticBatcher
             for (var s = 0; s < member.SlotCount; s++)
             {
                 ref var slot = ref _slots[member.FirstSlot + s];
-                if (slot.Batch == b)
+                if (slot.Batch != b)
+                {
+                    continue;
+                }
+
+                if (mesh.FarDetail is { } far)
+                {
+                    batch.Append(mesh, slot.SubMesh, world, normalMatrix, slot.Table, detail: 1);
+                    batch.Append(far, slot.SubMesh, world, normalMatrix, slot.Table, detail: 2);
+                }
+                else
                 {
                     batch.Append(mesh, slot.SubMesh, world, normalMatrix, slot.Table);
                 }
             }
         }
     }
+
+    /// <summary>What a mesh takes in a buffer: its far form goes in beside it.</summary>
+    private static int VerticesOf(Mesh mesh) => mesh.VertexCount + (mesh.FarDetail?.VertexCount ?? 0);
 
     private bool HasSlotIn(in Member member, int b)
     {

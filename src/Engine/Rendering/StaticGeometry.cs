@@ -30,6 +30,7 @@ public sealed class StaticGeometry
     private ushort[] _indices = new ushort[384];
     private int[] _spanEnds = new int[16];
     private Vector2[] _spanExtents = new Vector2[16];
+    private byte[] _spanDetail = new byte[16];
     private int _spanCount;
     private int[] _picked = new int[16];
     private int _pickedCount = -1;
@@ -97,18 +98,32 @@ public sealed class StaticGeometry
     /// <summary>The world axis (0 x, 1 y, 2 z) the surfaces are laid out along, in increasing order.</summary>
     public int Axis { get; internal set; }
 
+    /// <summary>Along <see cref="Axis"/>, how far from the eye a surface with a lighter far mesh is drawn with that one.</summary>
+    public const float FarDetailFrom = 30f;
+
     /// <summary>
     /// The indices of the surfaces that reach into [<paramref name="low"/>, <paramref name="high"/>] on
-    /// <see cref="Axis"/>, in layout order, into <see cref="SelectedIndices"/>. <see cref="Selection"/> grows only when
-    /// the chosen surfaces differ from the last call's, so a renderer re-sends them only then.
+    /// <see cref="Axis"/>, in layout order, into <see cref="SelectedIndices"/>; those with a lighter far mesh as that
+    /// one from <see cref="FarDetailFrom"/> away from <paramref name="eye"/> on. <see cref="Selection"/> grows only
+    /// when the chosen surfaces differ from the last call's, so a renderer re-sends them only then.
     /// </summary>
-    public void SelectBetween(float low, float high)
+    public void SelectBetween(float low, float high, float eye)
     {
         var changed = _selectedRevision != Revision;
         var picked = 0;
         for (var s = 0; s < _spanCount; s++)
         {
             var extent = _spanExtents[s];
+            var detail = _spanDetail[s];
+            if (detail != 0)
+            {
+                var far = extent.X - eye > FarDetailFrom || eye - extent.Y > FarDetailFrom;
+                if (far != (detail == 2))
+                {
+                    continue;
+                }
+            }
+
             if (extent.X <= high && extent.Y >= low)
             {
                 changed |= picked >= _pickedCount || _picked[picked] != s;
@@ -254,8 +269,11 @@ public sealed class StaticGeometry
     internal static int ShadingMode(Material material) =>
         material.SoftDisc ? 2 : material.Shader is ShaderKind.Lit or ShaderKind.Transparent ? 0 : 1;
 
-    /// <summary>Appends one sub-mesh in world space; normals go through the inverse transpose, as the instanced shader does.</summary>
-    internal void Append(Mesh mesh, int subMesh, in Matrix4x4 world, in Matrix4x4 normalMatrix, int table)
+    /// <summary>
+    /// Appends one sub-mesh in world space; normals go through the inverse transpose, as the instanced shader does.
+    /// <paramref name="detail"/>: 0 drawn at any distance, 1 near only, 2 far only, in place of the near one just before.
+    /// </summary>
+    internal void Append(Mesh mesh, int subMesh, in Matrix4x4 world, in Matrix4x4 normalMatrix, int table, byte detail = 0)
     {
         var positions = mesh.Vertices;
         var normals = mesh.Normals;
@@ -296,10 +314,13 @@ public sealed class StaticGeometry
         {
             Array.Resize(ref _spanEnds, _spanCount * 2);
             Array.Resize(ref _spanExtents, _spanCount * 2);
+            Array.Resize(ref _spanDetail, _spanCount * 2);
         }
 
         _spanEnds[_spanCount] = IndexCount;
-        _spanExtents[_spanCount++] = extent;
+        // Both forms of a surface switch at the same distance, so it is never drawn twice nor missed.
+        _spanExtents[_spanCount] = detail == 2 && _spanCount > 0 ? _spanExtents[_spanCount - 1] : extent;
+        _spanDetail[_spanCount++] = detail;
     }
 
     private int IndexOf(Material material)

@@ -125,4 +125,53 @@ public class StaticCullingTests
             builder.Build(world, 540, 960, frame);
         }));
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(57.5f)]
+    [InlineData(100f)]
+    public void Build_DrawsFarSpheresWithTheirLighterMesh_EachOnceAndOnlyOnce(float z)
+    {
+        var spheres = new List<MeshRenderer>();
+        var (world, _) = TestWorld.WithScene((world, _) =>
+        {
+            RenderScenes.AddCamera(world, new Vector3(0f, 6f, z), new Vector3(20f, 0f, 0f));
+            var material = RenderScenes.Lit("Bush", RenderScenes.Green);
+            for (var i = 0; i < 60; i++)
+            {
+                spheres.Add(RenderScenes.AddShape(world, "Bush" + i, PrimitiveShape.Sphere, new Vector3(i % 2 == 0 ? -4f : 4f, 0.5f, i * 2.5f), Vector3.One, material));
+            }
+        });
+        var frame = new DrawList();
+        world.Frame(1f / 60f);
+        new FrameBuilder().Build(world, 540, 960, frame);
+
+        var batch = Assert.Single(frame.Items.ToArray(), i => i.Kind == DrawKind.Static).Batch!;
+        var full = Mesh.Primitive(PrimitiveShape.Sphere).GetTriangles(0).Length / 3;
+        var light = Mesh.Primitive(PrimitiveShape.Sphere).FarDetail!.GetTriangles(0).Length / 3;
+        Assert.True(light * 3 <= full, $"{light} triangles far against {full} near");
+        var triangles = new int[spheres.Count];
+        var selected = batch.SelectedIndices;
+        for (var t = 0; t < selected.Length; t += 3)
+        {
+            var p = batch.Positions[selected[t]];
+            triangles[spheres.FindIndex(s => Vector3.Distance(s.Transform.Position, p) < 0.6f)]++;
+        }
+
+        for (var i = 0; i < spheres.Count; i++)
+        {
+            var along = spheres[i].Transform.Position.Z - z;
+            // Ahead of the camera, inside its view and short of the fog.
+            if (along < 1f || along > 60f)
+            {
+                continue;
+            }
+
+            // The sphere spans half a metre either side of its centre.
+            var expected = MathF.Abs(along) <= StaticGeometry.FarDetailFrom - 0.5f ? full
+                : MathF.Abs(along) > StaticGeometry.FarDetailFrom + 0.5f ? light
+                : triangles[i];
+            Assert.True(triangles[i] == expected && (expected == full || expected == light), $"sphere {i} at {along} m: {triangles[i]} triangles");
+        }
+    }
 }
