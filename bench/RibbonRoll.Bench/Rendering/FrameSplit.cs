@@ -9,7 +9,8 @@ namespace RibbonRoll.Bench.Rendering;
 /// 540x960, uncapped, as <see cref="Level1WindowBench"/> plays it, with an empty frame after every Level 1 frame so
 /// both see the same machine load. Prints the medians of the empty frame and of a Level 1 frame's parts: the
 /// world's frame, the 3D scene's submission, the interface's, and EndDrawing (where a software rasteriser
-/// finishes the pixels and the buffer is shown). Then the last frame's draws with the triangles each sent
+/// finishes the pixels and the buffer is shown), and the CPU time of all the process's threads (the
+/// rasteriser's included) per pair of frames, steadier than wall times on a busy machine. Then the last frame's draws with the triangles each sent
 /// (for static scenery, the part its view reached).
 /// </summary>
 public static class FrameSplit
@@ -51,8 +52,14 @@ public static class FrameSplit
         var end = new double[count];
         var whole = new double[count];
         const float Frame = 1f / 60f;
+        var cpuFrom = TimeSpan.Zero;
         for (var i = -1800; i < count; i++)
         {
+            if (i == 0)
+            {
+                cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
+            }
+
             var t0 = Stopwatch.GetTimestamp();
             input.FeedScript(script, elapsed + Frame);
             elapsed += Frame;
@@ -80,10 +87,11 @@ public static class FrameSplit
             }
         }
 
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds / count;
         static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
         static double Median(double[] v) => v.Order().ElementAt(v.Length / 2);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"frames {count}: empty {Median(empty):0.000} ms, level 1 {Median(whole):0.000} ms ({Median(whole) / Median(empty):0.00}x); logic {Median(logic):0.000}, scene {Median(scene):0.000}, ui {Median(ui):0.000}, EndDrawing {Median(end):0.000}"));
+        Console.WriteLine(string.Create(inv, $"frames {count}: empty {Median(empty):0.000} ms, level 1 {Median(whole):0.000} ms ({Median(whole) / Median(empty):0.00}x); logic {Median(logic):0.000}, scene {Median(scene):0.000}, ui {Median(ui):0.000}, EndDrawing {Median(end):0.000}; CPU time of all threads {cpu:0.00} ms per pair of frames"));
         var renderer = (RibbonRoll.Engine.Rendering.RaylibRenderer)drawing.Renderer;
         Console.WriteLine($"draw calls {renderer.DrawCalls.Total} (scene {renderer.DrawCalls.Scene}, ui {renderer.DrawCalls.Ui})");
         foreach (var item in renderer.LastFrame.Items)
