@@ -43,9 +43,15 @@ public sealed partial class Mesh
             }
 
             var mesh = Create(shape).Freeze();
-            // A round shape far away covers a few dozen pixels: a quarter of the triangles draws the same outline
+            // A round shape far away covers a few dozen pixels: a half or a quarter of the triangles draws the same outline
             // to within a pixel, and a software rasteriser pays for every triangle on the main thread.
-            mesh.SetFarDetail(shape == PrimitiveShape.Sphere ? CreateSphere(12, 7).Freeze() : null);
+            mesh.SetFarDetail(shape switch
+            {
+                PrimitiveShape.Sphere => CreateSphere(12, 7).Freeze(),
+                PrimitiveShape.Cylinder => CreateCylinder(12).Freeze(),
+                PrimitiveShape.Cone => CreateCone(12).Freeze(),
+                _ => null,
+            });
             return Shared[(int)shape] = mesh;
         }
     }
