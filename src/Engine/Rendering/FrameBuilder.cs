@@ -68,6 +68,8 @@ public sealed class FrameBuilder
         list.HasCamera = true;
 
         var frustum = new Frustum(view, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        // Pixels per world unit at unit depth: a bounding sphere's size on screen is its radius times this over its depth.
+        _pixelsAtUnitDepth = height * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         Collect(system, frustum, list);
         EmitStatic(system, camera, aspect, frustum, list);
         EmitMeshes(list);
@@ -118,6 +120,7 @@ public sealed class FrameBuilder
             }
 
             var world = renderer.Transform.LocalToWorldMatrix;
+            var small = mesh.FarDetail is not null && radius * _pixelsAtUnitDepth < FarDetailPixels * MathF.Max(frustum.Depth(centre), 1e-3f);
             var pose = Mix(Mix(Mix(Seed, (ulong)RuntimeHelpers.GetHashCode(renderer)), (ulong)renderer.Transform.Version), (ulong)mesh.Version);
             var slots = renderer.SlotSpan;
             for (var s = 0; s < slots.Length; s++)
@@ -143,11 +146,12 @@ public sealed class FrameBuilder
                         Array.Resize(ref _groups, g * 2);
                     }
 
-                    _groups[g] = new Group { Mesh = mesh, SubMesh = sub, Material = material };
+                    _groups[g] = new Group { Mesh = mesh, SubMesh = sub, Material = material, AllSmall = true };
                     _groupIndex.Add(key, g);
                 }
 
                 _groups[g].Count++;
+                _groups[g].AllSmall &= small;
                 if (_entryCount == _entries.Length)
                 {
                     Array.Resize(ref _entries, _entryCount * 2);
@@ -317,7 +321,7 @@ public sealed class FrameBuilder
                 items.Add(new DrawItem
                 {
                     Kind = DrawKind.Instanced,
-                    Mesh = group.Mesh,
+                    Mesh = group.AllSmall ? group.Mesh.FarDetail! : group.Mesh,
                     SubMesh = group.SubMesh,
                     Material = group.Material,
                     FirstInstance = group.FirstInstance,
@@ -509,6 +513,16 @@ public sealed class FrameBuilder
     private static long SortKey(int category, int renderOrder, int seen) =>
         ((long)category << 58) | ((long)(Math.Clamp(renderOrder, -32768, 32767) + 32768) << 40) | (uint)seen;
 
+    /// <summary>
+    /// Bounding-sphere radius on screen, in pixels, under which a moving mesh with a lighter form is drawn with that
+    /// one, when every instance of its draw is that small (so the choice never adds a draw). For a primitive sphere
+    /// the sphere itself is about 40 % smaller than its box's bounding sphere: under 24 pixels across its radius, its
+    /// light form's outline stays within a pixel of the full one.
+    /// </summary>
+    private const float FarDetailPixels = 40f;
+
+    private float _pixelsAtUnitDepth;
+
     /// <summary>Moving objects sort after the static buffers of the same kind and order.</summary>
     private const int MovingFirst = 1 << 20;
 
@@ -551,6 +565,9 @@ public sealed class FrameBuilder
         public int FirstInstance;
         public int Filled;
         public bool Merge;
+
+        /// <summary>Every instance is small on screen, and the mesh has a lighter form to draw them with.</summary>
+        public bool AllSmall;
     }
 
     /// <summary>A view volume test for bounding spheres in the camera's view space.</summary>
@@ -574,6 +591,9 @@ public sealed class FrameBuilder
             _near = near;
             _far = far;
         }
+
+        /// <summary>How far in front of the camera a point is, along its view axis.</summary>
+        public float Depth(Vector3 point) => -Vector3.Transform(point, _view).Z;
 
         public bool Sees(Vector3 centre, float radius)
         {

@@ -229,6 +229,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 if (mesh.IsDrawable)
                 {
                     renderer.MeshOf(mesh);
+                    if (mesh.FarDetail is { } far)
+                    {
+                        renderer.MeshOf(far);
+                    }
                 }
             });
         }
