@@ -515,9 +515,9 @@ public sealed class FrameBuilder
 
     /// <summary>
     /// Bounding-sphere radius on screen, in pixels, under which a moving mesh with a lighter form is drawn with that
-    /// one, when every instance of its draw is that small (so the choice never adds a draw). For a primitive sphere
-    /// the sphere itself is about 40 % smaller than its box's bounding sphere: under 24 pixels across its radius, its
-    /// light form's outline stays within a pixel of the full one.
+    /// one, when every instance of its draw is that small (so the choice never adds a draw). A primitive sphere is
+    /// about 40 % smaller than the bounding sphere of its box: under about 24 pixels in radius, the outline of its
+    /// light form stays within a pixel of the full one.
     /// </summary>
     private const float FarDetailPixels = 40f;
 

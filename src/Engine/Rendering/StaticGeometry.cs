@@ -8,7 +8,7 @@ namespace RibbonRoll.Engine.Rendering;
 /// <see cref="Materials"/>; the materials' colours travel as a small table, so tinting one of them changes the
 /// next frame without touching the buffer. Rebuilt only when one of its surfaces leaves or comes back (see
 /// <see cref="Revision"/>); renderers upload it once per revision. Its surfaces are laid out in order along
-/// <see cref="Axis"/>, each one a span of indices with its extent on that axis,  so a frame can draw just the
+/// <see cref="Axis"/>, each one a span of indices with its extent on that axis, so a frame can draw just the
 /// surfaces its view reaches (<see cref="SelectBetween"/>). Owned by the world's render system; main thread only.
 /// </summary>
 public sealed class StaticGeometry
