@@ -2,12 +2,14 @@ using BenchmarkDotNet.Running;
 using RibbonRoll.Bench.Rendering;
 
 // dotnet run -c Release --project bench/RibbonRoll.Bench -- --filter '*'
-// Whole-process measurements (see WholeProcess): first-frames [N], bare-window FILE.
+// Whole-process measurements (see WholeProcess): first-frames [N], bare-window FILE, frame-split [N].
 return args switch
 {
     ["first-frames"] => WholeProcess.FirstFrames(600),
     ["first-frames", var n] => WholeProcess.FirstFrames(int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)),
     ["bare-window", var file] => WholeProcess.BareWindow(file),
+    ["frame-split"] => FrameSplit.Run(600),
+    ["frame-split", var n] => FrameSplit.Run(int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)),
     _ => RunBenchmarks(args),
 };
 

@@ -7,7 +7,8 @@ namespace RibbonRoll.Engine.Rendering;
 /// <summary>
 /// Turns a world's live renderers, particle effects and shadows into a <see cref="DrawList"/> for its main
 /// camera. The static scenery (what was live when the scene loaded and has not moved since, see
-/// <see cref="StaticBatcher"/>) comes from its merged buffers, one draw per draw state. Of the rest, it culls what
+/// <see cref="StaticBatcher"/>) comes from its merged buffers, one draw per draw state, each cut to the surfaces the
+/// view reaches before the fog's end. Of the rest, it culls what
 /// lies outside the view, draws every (mesh, sub-mesh, material) used more than once as one instanced draw, and
 /// merges small meshes that appear once (trail segments, pieces with their own mesh) into one buffer per material. Opaque surfaces come first, then blob shadows, then blended surfaces, then particles;
 /// within each, lower <see cref="Material.RenderOrder"/> first, then the order in which the materials were met.
@@ -67,8 +68,10 @@ public sealed class FrameBuilder
         list.HasCamera = true;
 
         var frustum = new Frustum(view, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        // Pixels per world unit at unit depth: a bounding sphere's size on screen is its radius times this over its depth.
+        _pixelsAtUnitDepth = height * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         Collect(system, frustum, list);
-        EmitStatic(system, frustum, list);
+        EmitStatic(system, camera, aspect, frustum, list);
         EmitMeshes(list);
         EmitShadows(system, list);
         EmitParticles(system, list);
@@ -117,6 +120,7 @@ public sealed class FrameBuilder
             }
 
             var world = renderer.Transform.LocalToWorldMatrix;
+            var small = mesh.FarDetail is not null && radius * _pixelsAtUnitDepth < FarDetailPixels * MathF.Max(frustum.Depth(centre), 1e-3f);
             var pose = Mix(Mix(Mix(Seed, (ulong)RuntimeHelpers.GetHashCode(renderer)), (ulong)renderer.Transform.Version), (ulong)mesh.Version);
             var slots = renderer.SlotSpan;
             for (var s = 0; s < slots.Length; s++)
@@ -142,11 +146,12 @@ public sealed class FrameBuilder
                         Array.Resize(ref _groups, g * 2);
                     }
 
-                    _groups[g] = new Group { Mesh = mesh, SubMesh = sub, Material = material };
+                    _groups[g] = new Group { Mesh = mesh, SubMesh = sub, Material = material, AllSmall = true };
                     _groupIndex.Add(key, g);
                 }
 
                 _groups[g].Count++;
+                _groups[g].AllSmall &= small;
                 if (_entryCount == _entries.Length)
                 {
                     Array.Resize(ref _entries, _entryCount * 2);
@@ -161,13 +166,45 @@ public sealed class FrameBuilder
         list.StaticRenderers = statics.DrawnMembers;
     }
 
-    private static void EmitStatic(RenderSystem system, in Frustum frustum, DrawList list)
+    private static void EmitStatic(RenderSystem system, Camera camera, float aspect, in Frustum frustum, DrawList list)
     {
         var batches = system.Statics.Batches;
+        if (batches.IsEmpty)
+        {
+            return;
+        }
+
+        // The view's reach on each world axis: the corners of the view volume, cut where the fog has swallowed
+        // everything (past the fog's end a surface shows in the sky's own colour).
+        Matrix4x4.Invert(list.View, out var toWorld);
+        var tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var tanX = tanY * aspect;
+        var far = MathF.Min(camera.FarClip, list.Environment.FogEnd);
+        var near = MathF.Min(camera.NearClip, far);
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var depth = (corner & 4) == 0 ? near : far;
+            var x = (corner & 1) == 0 ? -depth * tanX : depth * tanX;
+            var y = (corner & 2) == 0 ? -depth * tanY : depth * tanY;
+            var p = Vector3.Transform(new Vector3(x, y, -depth), toWorld);
+            low = Vector3.Min(low, p);
+            high = Vector3.Max(high, p);
+        }
+
         for (var b = 0; b < batches.Length; b++)
         {
             var batch = batches[b];
             if (batch.IndexCount == 0 || !frustum.Sees(batch.BoundsCentre, batch.BoundsRadius))
+            {
+                continue;
+            }
+
+            var axis = batch.Axis;
+            var eye = list.CameraPosition;
+            batch.SelectBetween(axis == 0 ? low.X : axis == 1 ? low.Y : low.Z, axis == 0 ? high.X : axis == 1 ? high.Y : high.Z, axis == 0 ? eye.X : axis == 1 ? eye.Y : eye.Z);
+            if (batch.SelectedCount == 0)
             {
                 continue;
             }
@@ -284,7 +321,7 @@ public sealed class FrameBuilder
                 items.Add(new DrawItem
                 {
                     Kind = DrawKind.Instanced,
-                    Mesh = group.Mesh,
+                    Mesh = group.AllSmall ? group.Mesh.FarDetail! : group.Mesh,
                     SubMesh = group.SubMesh,
                     Material = group.Material,
                     FirstInstance = group.FirstInstance,
@@ -476,6 +513,16 @@ public sealed class FrameBuilder
     private static long SortKey(int category, int renderOrder, int seen) =>
         ((long)category << 58) | ((long)(Math.Clamp(renderOrder, -32768, 32767) + 32768) << 40) | (uint)seen;
 
+    /// <summary>
+    /// Bounding-sphere radius on screen, in pixels, under which a moving mesh with a lighter form is drawn with that
+    /// one, when every instance of its draw is that small (so the choice never adds a draw). A primitive sphere is
+    /// about 40 % smaller than the bounding sphere of its box: under about 24 pixels in radius, the outline of its
+    /// light form stays within a pixel of the full one.
+    /// </summary>
+    private const float FarDetailPixels = 40f;
+
+    private float _pixelsAtUnitDepth;
+
     /// <summary>Moving objects sort after the static buffers of the same kind and order.</summary>
     private const int MovingFirst = 1 << 20;
 
@@ -518,6 +565,9 @@ public sealed class FrameBuilder
         public int FirstInstance;
         public int Filled;
         public bool Merge;
+
+        /// <summary>Every instance is small on screen, and the mesh has a lighter form to draw them with.</summary>
+        public bool AllSmall;
     }
 
     /// <summary>A view volume test for bounding spheres in the camera's view space.</summary>
@@ -541,6 +591,9 @@ public sealed class FrameBuilder
             _near = near;
             _far = far;
         }
+
+        /// <summary>How far in front of the camera a point is, along its view axis.</summary>
+        public float Depth(Vector3 point) => -Vector3.Transform(point, _view).Z;
 
         public bool Sees(Vector3 centre, float radius)
         {

@@ -35,6 +35,7 @@ public sealed partial class Mesh
             }
 
             CopyFrom(shape);
+            SetFarDetail(shape.FarDetail);
             return;
         }
 

@@ -37,7 +37,22 @@ public sealed partial class Mesh
     {
         lock (SharedLock)
         {
-            return Shared[(int)shape] ??= Create(shape).Freeze();
+            if (Shared[(int)shape] is { } shared)
+            {
+                return shared;
+            }
+
+            var mesh = Create(shape).Freeze();
+            // A round shape far away covers a few dozen pixels: a half or a quarter of the triangles draws the same outline
+            // to within a pixel, and a software rasteriser pays for every triangle on the main thread.
+            mesh.SetFarDetail(shape switch
+            {
+                PrimitiveShape.Sphere => CreateSphere(12, 7).Freeze(),
+                PrimitiveShape.Cylinder => CreateCylinder(12).Freeze(),
+                PrimitiveShape.Cone => CreateCone(12).Freeze(),
+                _ => null,
+            });
+            return Shared[(int)shape] = mesh;
         }
     }
 

@@ -83,6 +83,21 @@ public sealed partial class Mesh : Asset
     /// <summary>Renderer-owned GPU handle; set and read only by the active renderer.</summary>
     internal object? GpuData { get; set; }
 
+    private Mesh? _farDetail;
+    private long _farDetailVersion;
+
+    /// <summary>
+    /// A lighter mesh of the same shape (and sub-meshes) that static scenery draws in its place far away; none once
+    /// this mesh's data has been changed.
+    /// </summary>
+    internal Mesh? FarDetail => _farDetail is not null && Version == _farDetailVersion ? _farDetail : null;
+
+    internal void SetFarDetail(Mesh? far)
+    {
+        _farDetail = far;
+        _farDetailVersion = Version;
+    }
+
     public ReadOnlySpan<int> GetTriangles(int submesh = 0) =>
         (uint)submesh < (uint)_submeshes.Length ? _submeshes[submesh] : ReadOnlySpan<int>.Empty;
 

@@ -11,7 +11,7 @@ namespace RibbonRoll.Engine.Rendering;
 /// colours, texture, distance fog into the sky). Make it after the window exists (it compiles shaders) and
 /// dispose it before the window closes. GPU copies of meshes and textures are made on first draw, updated
 /// when their data changes, and released after a few seconds without use; the static scenery's buffers are sent
-/// once per rebuild and drawn with a third variant of the shader that reads each vertex's material from a
+/// once per rebuild (and the indices of the part in view when that changes) and drawn with a third variant of the shader that reads each vertex's material from a
 /// colour table. Main thread only.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
@@ -229,6 +229,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 if (mesh.IsDrawable)
                 {
                     renderer.MeshOf(mesh);
+                    if (mesh.FarDetail is { } far)
+                    {
+                        renderer.MeshOf(far);
+                    }
                 }
             });
         }
@@ -395,9 +399,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             _statics.Add(gpu);
         }
 
-        var mesh = gpu.Upload(geometry, out var uploaded);
+        gpu.Upload(geometry, out var uploaded);
         SceneryUploads += uploaded ? 1 : 0;
-        return mesh;
+        return gpu.Selected(geometry);
     }
 
     private Texture2D TextureOf(Texture? texture)
@@ -718,6 +722,30 @@ public sealed unsafe class RaylibRenderer : IRenderer
         private int _capacity;
         private int _indexCapacity;
         private long _revision = -1;
+        private long _selection = -1;
+
+        /// <summary>
+        /// The mesh that draws a static buffer's selected surfaces. raylib draws a mesh's indices from the start, so
+        /// the selection is copied over the index buffer whenever it changed (every few frames while the camera
+        /// moves): a software rasteriser sets up every triangle it is given on this thread, the whole level's in each
+        /// frame otherwise.
+        /// </summary>
+        public RlMesh Selected(StaticGeometry geometry)
+        {
+            if (geometry.Selection != _selection)
+            {
+                _selection = geometry.Selection;
+                fixed (ushort* i = geometry.SelectedIndices)
+                {
+                    Raylib.UpdateMeshBuffer(_mesh, 6, i, geometry.SelectedCount * 2, 0);
+                }
+            }
+
+            var draw = _mesh;
+            draw.VertexCount = geometry.VertexCount;
+            draw.TriangleCount = geometry.SelectedCount / 3;
+            return draw;
+        }
 
         public RlMesh Upload(DynamicGeometry geometry) =>
             Upload(geometry.Capacity, geometry.IndexCapacity, geometry.Revision, geometry.VertexCount, geometry.IndexCount,
@@ -762,6 +790,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
             _revision = revision;
             uploaded = true;
+            _selection = -1;
             fixed (Vector3* p = positions)
             fixed (Vector3* n = normals)
             fixed (Vector2* t = uv)

@@ -24,6 +24,8 @@ internal sealed class StaticBatcher
     private readonly List<StaticGeometry> _pool = new();
     private Member[] _members = new Member[64];
     private Slot[] _slots = new Slot[128];
+    private (float Key, int Member)[] _order = new (float, int)[64];
+    private Vector3[] _centres = new Vector3[64];
     private int _memberCount;
     private int _slotCount;
     private int _batchCount;
@@ -222,7 +224,7 @@ internal sealed class StaticBatcher
 
     private bool Join(MeshRenderer renderer, Mesh mesh)
     {
-        if (mesh.VertexCount > StaticGeometry.MaxVertices || mesh.SubMeshCount == 0)
+        if (VerticesOf(mesh) > StaticGeometry.MaxVertices || mesh.SubMeshCount == 0)
         {
             return false;
         }
@@ -257,10 +259,10 @@ internal sealed class StaticBatcher
             var table = 0;
             if (material is not null && !mesh.GetTriangles(sub).IsEmpty)
             {
-                batch = BatchFor(material, mesh.VertexCount);
+                batch = BatchFor(material, VerticesOf(mesh));
                 var geometry = _pool[batch];
                 table = geometry.TableIndex(material);
-                geometry.Vertices += mesh.VertexCount;
+                geometry.Vertices += VerticesOf(mesh);
                 geometry.Dirty = true;
             }
 
@@ -314,26 +316,86 @@ internal sealed class StaticBatcher
         batch.Dirty = false;
         batch.Clear();
         Rebuilds++;
+
+        // Laid out along the axis the surfaces spread over most (a track's length), in increasing order: a frame
+        // then draws the run its view reaches, and opaque surfaces meet a camera looking that way near ones first,
+        // which lets the depth test skip the shading of what they hide. Ties keep the order of the scene.
+        var count = 0;
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
         for (var m = 0; m < _memberCount; m++)
         {
             ref var member = ref _members[m];
-            if (!member.Present || member.Renderer is not { } renderer)
+            if (!member.Present || member.Renderer is not { } renderer || !HasSlotIn(member, b))
             {
                 continue;
             }
 
+            renderer.TryGetBoundingSphere(out var centre, out _);
+            if (count == _order.Length)
+            {
+                Array.Resize(ref _order, count * 2);
+                Array.Resize(ref _centres, count * 2);
+            }
+
+            _centres[count] = centre;
+            _order[count++] = (0f, m);
+            low = Vector3.Min(low, centre);
+            high = Vector3.Max(high, centre);
+        }
+
+        var spread = high - low;
+        var axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        batch.Axis = axis;
+        for (var i = 0; i < count; i++)
+        {
+            var centre = _centres[i];
+            _order[i].Key = axis == 0 ? centre.X : axis == 1 ? centre.Y : centre.Z;
+        }
+
+        Array.Sort(_order, 0, count);
+        for (var i = 0; i < count; i++)
+        {
+            ref var member = ref _members[_order[i].Member];
+            var renderer = member.Renderer!;
             var mesh = renderer.StaticMesh!;
             var world = renderer.Transform.LocalToWorldMatrix;
             var normalMatrix = NormalMatrix(world);
             for (var s = 0; s < member.SlotCount; s++)
             {
                 ref var slot = ref _slots[member.FirstSlot + s];
-                if (slot.Batch == b)
+                if (slot.Batch != b)
+                {
+                    continue;
+                }
+
+                if (mesh.FarDetail is { } far)
+                {
+                    batch.Append(mesh, slot.SubMesh, world, normalMatrix, slot.Table, detail: 1);
+                    batch.Append(far, slot.SubMesh, world, normalMatrix, slot.Table, detail: 2);
+                }
+                else
                 {
                     batch.Append(mesh, slot.SubMesh, world, normalMatrix, slot.Table);
                 }
             }
         }
+    }
+
+    /// <summary>What a mesh takes in a buffer: its far form goes in beside it.</summary>
+    private static int VerticesOf(Mesh mesh) => mesh.VertexCount + (mesh.FarDetail?.VertexCount ?? 0);
+
+    private bool HasSlotIn(in Member member, int b)
+    {
+        for (var s = 0; s < member.SlotCount; s++)
+        {
+            if (_slots[member.FirstSlot + s].Batch == b)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The inverse transpose of the world matrix's rotation and scale, which keeps normals upright under uneven scales.</summary>

@@ -8,8 +8,9 @@ namespace RibbonRoll.Engine.Rendering;
 /// a draw state (blending, sides, render order, texture). Each vertex names its material by its index in
 /// <see cref="Materials"/>; the materials' colours travel as a small table, so tinting one of them changes the
 /// next frame without touching the buffer. Rebuilt only when one of its surfaces leaves or comes back (see
-/// <see cref="Revision"/>); renderers upload it once per revision. Owned by the world's render system; main
-/// thread only.
+/// <see cref="Revision"/>); renderers upload it once per revision. Its surfaces are laid out in order along
+/// <see cref="Axis"/>, each one a span of indices with its extent on that axis, so a frame can draw just the
+/// surfaces its view reaches (<see cref="SelectBetween"/>). Owned by the world's render system; main thread only.
 /// </summary>
 public sealed class StaticGeometry
 {
@@ -28,6 +29,14 @@ public sealed class StaticGeometry
     private uint[] _colors = new uint[256];
     private Vector2[] _slots = new Vector2[256];
     private ushort[] _indices = new ushort[384];
+    private int[] _spanEnds = new int[16];
+    private Vector2[] _spanExtents = new Vector2[16];
+    private byte[] _spanDetail = new byte[16];
+    private int _spanCount;
+    private int[] _picked = new int[16];
+    private int _pickedCount = -1;
+    private ushort[] _selected = new ushort[384];
+    private long _selectedRevision = -1;
     private Vector3 _min;
     private Vector3 _max;
     private int _blend;
@@ -86,6 +95,82 @@ public sealed class StaticGeometry
     public float BoundsRadius => VertexCount == 0 ? 0f : (_max - _min).Length() * 0.5f;
 
     internal int Vertices { get; set; }
+
+    /// <summary>The world axis (0 x, 1 y, 2 z) the surfaces are laid out along, in increasing order.</summary>
+    public int Axis { get; internal set; }
+
+    /// <summary>Along <see cref="Axis"/>, how far from the eye a surface with a lighter far mesh is drawn with that one.</summary>
+    public const float FarDetailFrom = 30f;
+
+    /// <summary>
+    /// The indices of the surfaces that reach into [<paramref name="low"/>, <paramref name="high"/>] on
+    /// <see cref="Axis"/>, in layout order, into <see cref="SelectedIndices"/>; those with a lighter far mesh as that
+    /// one from <see cref="FarDetailFrom"/> away from <paramref name="eye"/> on. <see cref="Selection"/> grows only
+    /// when the chosen surfaces differ from the last call's, so a renderer re-sends them only then.
+    /// </summary>
+    public void SelectBetween(float low, float high, float eye)
+    {
+        var changed = _selectedRevision != Revision;
+        var picked = 0;
+        for (var s = 0; s < _spanCount; s++)
+        {
+            var extent = _spanExtents[s];
+            var detail = _spanDetail[s];
+            if (detail != 0)
+            {
+                var far = extent.X - eye > FarDetailFrom || eye - extent.Y > FarDetailFrom;
+                if (far != (detail == 2))
+                {
+                    continue;
+                }
+            }
+
+            if (extent.X <= high && extent.Y >= low)
+            {
+                changed |= picked >= _pickedCount || _picked[picked] != s;
+                if (picked == _picked.Length)
+                {
+                    Array.Resize(ref _picked, picked * 2);
+                }
+
+                _picked[picked++] = s;
+            }
+        }
+
+        changed |= picked != _pickedCount;
+        _pickedCount = picked;
+        if (!changed)
+        {
+            return;
+        }
+
+        _selectedRevision = Revision;
+        Selection++;
+        var total = 0;
+        for (var p = 0; p < picked; p++)
+        {
+            var s = _picked[p];
+            var start = s == 0 ? 0 : _spanEnds[s - 1];
+            var length = _spanEnds[s] - start;
+            if (total + length > _selected.Length)
+            {
+                Array.Resize(ref _selected, Math.Max(total + length, _selected.Length * 2));
+            }
+
+            Array.Copy(_indices, start, _selected, total, length);
+            total += length;
+        }
+
+        SelectedCount = total;
+    }
+
+    /// <summary>The indices <see cref="SelectBetween"/> chose last.</summary>
+    public ReadOnlySpan<ushort> SelectedIndices => _selected.AsSpan(0, SelectedCount);
+
+    public int SelectedCount { get; private set; }
+
+    /// <summary>Grows whenever <see cref="SelectedIndices"/> changes.</summary>
+    public long Selection { get; private set; }
 
     /// <summary>Whether a material draws with this buffer's state: the same blending, sides, render order and texture.</summary>
     internal bool SharesState(Material material) =>
@@ -157,6 +242,7 @@ public sealed class StaticGeometry
     {
         VertexCount = 0;
         IndexCount = 0;
+        _spanCount = 0;
         _min = new Vector3(float.MaxValue);
         _max = new Vector3(float.MinValue);
         Revision++;
@@ -185,9 +271,12 @@ public sealed class StaticGeometry
         material.SoftDisc ? 2 : material.Shader is ShaderKind.Lit or ShaderKind.Transparent ? 0 : 1;
 
     // Compiled optimised from its first call, like the batcher's rebuild that calls it for every member.
-    /// <summary>Appends one sub-mesh in world space; normals go through the inverse transpose, as the instanced shader does.</summary>
+    /// <summary>
+    /// Appends one sub-mesh in world space; normals go through the inverse transpose, as the instanced shader does.
+    /// <paramref name="detail"/>: 0 drawn at any distance, 1 near only, 2 far only, in place of the near one just before.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void Append(Mesh mesh, int subMesh, in Matrix4x4 world, in Matrix4x4 normalMatrix, int table)
+    internal void Append(Mesh mesh, int subMesh, in Matrix4x4 world, in Matrix4x4 normalMatrix, int table, byte detail = 0)
     {
         var positions = mesh.Vertices;
         var normals = mesh.Normals;
@@ -197,11 +286,14 @@ public sealed class StaticGeometry
         var baseIndex = VertexCount;
         EnsureVertices(baseIndex + count);
         var slot = new Vector2(table, 0f);
+        var extent = new Vector2(float.MaxValue, float.MinValue);
         for (var v = 0; v < count; v++)
         {
             var i = baseIndex + v;
             var p = Vector3.Transform(positions[v], world);
             _positions[i] = p;
+            var along = Axis == 0 ? p.X : Axis == 1 ? p.Y : p.Z;
+            extent = new Vector2(MathF.Min(extent.X, along), MathF.Max(extent.Y, along));
             _min = Vector3.Min(_min, p);
             _max = Vector3.Max(_max, p);
             var n = Vector3.TransformNormal(normals[v], normalMatrix);
@@ -221,6 +313,17 @@ public sealed class StaticGeometry
         }
 
         IndexCount += triangles.Length;
+        if (_spanCount == _spanEnds.Length)
+        {
+            Array.Resize(ref _spanEnds, _spanCount * 2);
+            Array.Resize(ref _spanExtents, _spanCount * 2);
+            Array.Resize(ref _spanDetail, _spanCount * 2);
+        }
+
+        _spanEnds[_spanCount] = IndexCount;
+        // Both forms of a surface switch at the same distance, so it is never drawn twice nor missed.
+        _spanExtents[_spanCount] = detail == 2 && _spanCount > 0 ? _spanExtents[_spanCount - 1] : extent;
+        _spanDetail[_spanCount++] = detail;
     }
 
     private int IndexOf(Material material)

@@ -151,4 +151,25 @@ public class FrameBuilderTests
         Assert.False(renderer.LastFrame.HasCamera);
         Assert.Equal(0, renderer.LastFrame.DrawCalls);
     }
+
+    [Theory]
+    // Two 0.3 m spheres (an arm and a leg) 9 m ahead: a few pixels across, drawn light.
+    [InlineData(9f, 9f, true)]
+    // One of them within a metre of the camera: both full, in the same one draw.
+    [InlineData(9f, 0.8f, false)]
+    // Large on screen: full.
+    [InlineData(2f, 2f, false)]
+    public void Build_DrawsAMovingRoundMeshWithItsLightForm_OnlyWhenEveryInstanceIsSmallOnScreen(float first, float second, bool light)
+    {
+        var world = RenderScenes.EmptyWorld();
+        RenderScenes.AddCamera(world, Vector3.Zero, Vector3.Zero);
+        var material = RenderScenes.Lit("Body", RenderScenes.Blue);
+        RenderScenes.AddShape(world, "Arm", PrimitiveShape.Sphere, new Vector3(0.5f, 0f, first), new Vector3(0.3f), material);
+        RenderScenes.AddShape(world, "Leg", PrimitiveShape.Sphere, new Vector3(-0.5f, 0f, second), new Vector3(0.3f), material);
+
+        var item = Assert.Single(Build(world).Items.ToArray());
+        Assert.Equal(2, item.InstanceCount);
+        var sphere = Mesh.Primitive(PrimitiveShape.Sphere);
+        Assert.Same(light ? sphere.FarDetail : sphere, item.Mesh);
+    }
 }

@@ -199,6 +199,57 @@ public sealed class RaylibRendererWindowTests(RenderWindowFixture window) : ICla
     }
 
     [WindowFact]
+    public void Draw_ShowsEverythingInView_WhenOnlyTheSceneryTheViewReachesIsDrawn()
+    {
+        // A 400 m row of blocks in the fog, seen from its middle: as scenery only the part in reach is drawn.
+        static void Track(World world)
+        {
+            RenderScenes.AddCamera(world, new Vector3(1f, 4f, 100f), new Vector3(15f, 10f, 0f));
+            var settings = world.CreateObject("Settings").AddComponent<RenderSettings>();
+            settings.fogStart = 50f;
+            settings.fogEnd = 60f;
+            var blue = RenderScenes.Lit("Blue", RenderScenes.Blue);
+            var red = RenderScenes.Lit("Red", RenderScenes.Red);
+            for (var i = 0; i < 200; i++)
+            {
+                RenderScenes.AddShape(world, "Block" + i, PrimitiveShape.Cube, new Vector3(i % 3 * 3f - 3f, 0.5f, -100f + i * 2f), new Vector3(1f, 1f + i % 4, 1f), i % 2 == 0 ? blue : red);
+            }
+
+            RenderScenes.AddShape(world, "Floor", PrimitiveShape.Cube, new Vector3(0f, -0.5f, 100f), new Vector3(12f, 1f, 400f), RenderScenes.Lit("Floor", RenderScenes.Green));
+        }
+
+        var (scenery, _) = TestWorld.WithScene((world, _) => Track(world));
+        var loose = RenderScenes.EmptyWorld();
+        Track(loose);
+        var renderer = window.Renderer!;
+        var still = window.Shoot(scenery, 3, "/tmp/ribbonroll-render-track-scenery.png");
+        var batch = renderer.LastFrame.Items.ToArray().Single(i => i.Kind == DrawKind.Static).Batch!;
+        Assert.InRange(batch.SelectedCount, 1, batch.IndexCount / 2);
+        var moving = window.Shoot(loose, 3, "/tmp/ribbonroll-render-track-loose.png");
+        Assert.Equal(0, renderer.LastFrame.StaticRenderers);
+        try
+        {
+            var differing = 0;
+            for (var y = 0; y < still.Height; y++)
+            {
+                for (var x = 0; x < still.Width; x++)
+                {
+                    var a = Raylib.GetImageColor(still, x, y);
+                    var b = Raylib.GetImageColor(moving, x, y);
+                    differing += Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 6 ? 1 : 0;
+                }
+            }
+
+            Assert.True(differing < still.Width * still.Height / 200, $"{differing} pixels differ");
+        }
+        finally
+        {
+            Raylib.UnloadImage(still);
+            Raylib.UnloadImage(moving);
+        }
+    }
+
+    [WindowFact]
     public void Draw_SendsTheSceneryOnce_AndAgainOnlyWhenAnObjectIsSwitchedOff()
     {
         var (world, red) = PrimitivesWithTiltedBox(atLoad: true);
