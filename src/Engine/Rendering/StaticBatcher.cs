@@ -125,6 +125,7 @@ internal sealed class StaticBatcher
                     MarkDirty(member);
                 }
 
+                ReleaseSlots(member, mesh);
                 AssignSlots(renderer, mesh, ref member);
                 MarkDirty(member);
             }
@@ -239,6 +240,19 @@ internal sealed class StaticBatcher
         renderer.StaticMember = _memberCount;
         _members[_memberCount++] = member;
         return true;
+    }
+
+    /// <summary>Gives back the room the member's slots took in their buffers, before they are placed again.</summary>
+    private void ReleaseSlots(in Member member, Mesh mesh)
+    {
+        for (var s = 0; s < member.SlotCount; s++)
+        {
+            var batch = _slots[member.FirstSlot + s].Batch;
+            if (batch >= 0)
+            {
+                _pool[batch].Vertices -= VerticesOf(mesh);
+            }
+        }
     }
 
     /// <summary>Gives each of the renderer's slots its place in a buffer (the old places, if any, are dropped).</summary>

@@ -165,6 +165,22 @@ public class StaticSceneryTests
     }
 
     [Fact]
+    public void Build_GivesBackTheRoomAnObjectTook_WhenItTakesItsOwnMaterialCopy()
+    {
+        var scene = new Scenery();
+        scene.Frame();
+        foreach (var block in scene.Blocks)
+        {
+            _ = block.Material;
+        }
+
+        scene.Frame();
+        // Room counted twice for each copy would fill a buffer with nothing and start new ones.
+        Assert.Equal(scene.Opaque.VertexCount, scene.Opaque.Vertices);
+        Assert.Equal(22, scene.Frame().StaticRenderers);
+    }
+
+    [Fact]
     public void SceneLoad_StartsANewLayout_WithTheNewScenesObjectsOnly()
     {
         var scene = new Scenery();
