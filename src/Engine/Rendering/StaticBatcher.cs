@@ -8,8 +8,8 @@ namespace RibbonRoll.Engine.Rendering;
 /// <summary>
 /// The world's static scenery: every renderer that was live when its scene finished loading (objects built by
 /// creation hooks included), is not carried by something that moves it (see <see cref="Carried"/>), and has not
-/// moved since is drawn from a few merged <see cref="StaticGeometry"/>
-/// buffers, one per draw state, instead of being culled, sorted and sent one by one each frame.
+/// moved since is drawn from a few merged <see cref="StaticGeometry"/> buffers, one per draw state, instead of
+/// being culled, sorted and sent one by one each frame.
 /// <para>
 /// The rule, checked on every frame that is drawn: a renderer whose world pose or mesh changes leaves for good
 /// (it is drawn as a moving object from then on), and so does one that swaps its materials a third time (the
