@@ -1,12 +1,15 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using RibbonRoll.Engine.Animation;
+using RibbonRoll.Engine.Physics;
 
 namespace RibbonRoll.Engine.Rendering;
 
 /// <summary>
 /// The world's static scenery: every renderer that was live when its scene finished loading (objects built by
-/// creation hooks included) and has not moved since is drawn from a few merged <see cref="StaticGeometry"/>
-/// buffers, one per draw state, instead of being culled, sorted and sent one by one each frame.
+/// creation hooks included), is not carried by something that moves it (see <see cref="Carried"/>), and has not
+/// moved since is drawn from a few merged <see cref="StaticGeometry"/> buffers, one per draw state, instead of
+/// being culled, sorted and sent one by one each frame.
 /// <para>
 /// The rule, checked on every frame that is drawn: a renderer whose world pose or mesh changes leaves for good
 /// (it is drawn as a moving object from then on), and so does one that swaps its materials a third time (the
@@ -53,20 +56,53 @@ internal sealed class StaticBatcher
         }
     }
 
-    /// <summary>Marks every live renderer as static scenery and asks for a new layout at the next frame drawn.</summary>
+    /// <summary>
+    /// Marks every live renderer that nothing carries as static scenery and asks for a new layout at the next
+    /// frame drawn.
+    /// </summary>
     public void SceneLoaded(RegisteredList<MeshRenderer> renderers)
     {
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
             var mesh = renderer.Mesh;
-            renderer.StaticCandidate = mesh is not null;
+            renderer.StaticCandidate = mesh is not null && !Carried(renderer.Transform);
             renderer.StaticPose = renderer.Transform.Version;
             renderer.StaticMesh = mesh;
             renderer.StaticMeshVersion = mesh?.Version ?? 0;
         }
 
         _relayout = true;
+    }
+
+    /// <summary>
+    /// Whether the object or one of its parents has what moves it from the first frame on: a rigid body (bodies
+    /// that never move are colliders without one), a clip already playing, or an animator. Such a renderer joining
+    /// the scenery would leave it in its first frames, and each leaving lays out a whole buffer again.
+    /// A clip player waiting to be played (a door) does not count: until it plays, its object is scenery.
+    /// </summary>
+    private static bool Carried(Transform transform)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                var moves = components[c] switch
+                {
+                    Rigidbody body => body.IsActiveAndEnabled,
+                    ClipPlayer player => player.IsActiveAndEnabled && player.IsPlaying,
+                    Animator animator => animator.IsActiveAndEnabled,
+                    _ => false,
+                };
+                if (moves)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Starts a frame's pass over the live renderers.</summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using RibbonRoll.Engine.Animation;
+using RibbonRoll.Engine.Physics;
+using RibbonRoll.Engine.Tests.Animation;
 using RibbonRoll.Engine.Rendering;
 
 namespace RibbonRoll.Engine.Tests.Rendering;
@@ -178,6 +181,110 @@ public class StaticSceneryTests
         // Room counted twice for each copy would fill a buffer with nothing and start new ones.
         Assert.Equal(scene.Opaque.VertexCount, scene.Opaque.Vertices);
         Assert.Equal(22, scene.Frame().StaticRenderers);
+    }
+
+    /// <summary>
+    /// Blocks, a ball under gravity whose drawn child rides its body, a coin whose clip spins its drawn child from
+    /// the load on, a door whose clip waits to be played, and a figure under an animator with nothing to play.
+    /// </summary>
+    private sealed class Carriers
+    {
+        public readonly World World;
+        public readonly Material Blue = RenderScenes.Lit("Blue", RenderScenes.Blue);
+        public MeshRenderer Ball = null!;
+        public MeshRenderer Coin = null!;
+        public MeshRenderer Door = null!;
+        public MeshRenderer Figure = null!;
+        public ClipPlayer DoorPlayer = null!;
+        private readonly FrameBuilder _builder = new();
+        private readonly DrawList _frame = new();
+
+        public Carriers()
+        {
+            (World, _) = TestWorld.WithScene((world, _) =>
+            {
+                PhysicsWorld.Attach(world);
+                RenderScenes.AddCamera(world, new Vector3(0f, 5f, -10f), new Vector3(20f, 0f, 0f));
+                for (var i = 0; i < 6; i++)
+                {
+                    RenderScenes.AddShape(world, "Block" + i, PrimitiveShape.Cube, new Vector3(i * 1.5f - 4f, 0f, 2f), Vector3.One, Blue);
+                }
+
+                var ball = world.CreateObject("Ball");
+                ball.Transform.Position = new Vector3(0f, 3f, 0f);
+                ball.AddComponent<SphereCollider>();
+                ball.AddComponent<Rigidbody>();
+                Ball = Child(world, ball, "Shape");
+
+                Coin = Animated(world, "Coin", new Vector3(2f, 1f, 0f), playing: true, out ClipPlayer _);
+                Door = Animated(world, "Door", new Vector3(-2f, 1f, 0f), playing: false, out DoorPlayer);
+
+                var figure = world.CreateObject("Figure");
+                figure.AddComponent<Animator>();
+                Figure = Child(world, figure, "Body");
+            });
+            RenderSystem.Of(World);
+        }
+
+        public StaticBatcher Statics => World.GetSystem<RenderSystem>()!.Statics;
+
+        public DrawList Frame()
+        {
+            World.Frame(1f / 60f);
+            _builder.Build(World, Width, Height, _frame);
+            return _frame;
+        }
+
+        public bool IsScenery(MeshRenderer renderer) =>
+            Statics.Batches.ToArray().Any(b => b.Positions.ToArray().Any(p => Vector3.Distance(p, renderer.Transform.Position) < 0.9f));
+
+        private MeshRenderer Child(World world, GameObject parent, string name)
+        {
+            var child = world.CreateObject(name, parent.Transform);
+            child.AddComponent<MeshFilter>().sharedMesh = Mesh.Primitive(PrimitiveShape.Cube);
+            var renderer = child.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = Blue;
+            return renderer;
+        }
+
+        private MeshRenderer Animated(World world, string name, Vector3 position, bool playing, out ClipPlayer player)
+        {
+            var clip = new AnimationClip { Name = name + "Spin", length = 1f, loop = playing };
+            clip.tracks.Add(new ClipTrack { path = "Visual", property = "localEulerAngles", y = AnimationFixture.Line(1f, 0f, 360f) });
+            var root = world.CreateObject(name);
+            root.Transform.Position = position;
+            player = root.AddComponent<ClipPlayer>();
+            player.clip = clip;
+            player.playAutomatically = playing;
+            return Child(world, world.CreateObject("Visual", root.Transform), "Shape");
+        }
+    }
+
+    [Fact]
+    public void SceneLoad_LeavesWhatBodiesAndPlayingClipsCarryOutOfTheScenery_SoTheFirstFramesRebuildNothing()
+    {
+        var scene = new Carriers();
+        scene.Frame();
+        var layout = scene.Statics.Rebuilds;
+        var batch = Assert.Single(scene.Statics.Batches.ToArray());
+        Assert.Equal(1, layout);
+
+        var drawn = Enumerable.Range(0, 3).Select(_ => scene.Frame().StaticRenderers).ToArray();
+
+        Assert.Equal(layout, scene.Statics.Rebuilds);
+        // The blocks and the waiting door; the falling ball, the spinning coin and the figure are drawn as moving.
+        Assert.Equal([7, 7, 7], drawn);
+        Assert.Equal(7 * 24, batch.VertexCount);
+        Assert.True(scene.Ball.Transform.Position.Y < 3f, "the ball falls");
+        Assert.False(scene.IsScenery(scene.Ball) || scene.IsScenery(scene.Coin) || scene.IsScenery(scene.Figure));
+        Assert.True(scene.IsScenery(scene.Door));
+
+        // The door stays scenery until it opens, and leaves then, as anything that moves does.
+        scene.DoorPlayer.Play();
+        scene.Frame();
+        scene.Frame();
+        Assert.Equal(6, scene.Frame().StaticRenderers);
+        Assert.False(scene.IsScenery(scene.Door));
     }
 
     [Fact]
