@@ -124,6 +124,7 @@ public static class Program
         RibbonRoll.Engine.UI.RaylibUiRenderer.PrepareFaces();
         var rehearsal = StartupRehearsal.Start(options);
         using var startup = WindowStartup.Begin(options, stdout, WindowRunner.CreateHaptics());
+        startup.Rehearsal = rehearsal;
         try
         {
             if (!startup.AwaitSceneCheck(out var error, out var failure))
