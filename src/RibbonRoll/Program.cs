@@ -13,7 +13,8 @@ public static class Program
         {
             // So is what the window's start-up does before it opens the window: the display is tried, the scene
             // list read once (its code and file then warm for the run's own read) and the graphics driver loaded.
-            // The faces wait for the parse, which names the data folder that remembers their files.
+            // The faces wait for the parse (the game's and the bot's runs start them), which names the data folder
+            // that remembers their files.
             DisplayCheck.Start();
             ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmSceneList(), null);
             ThreadPool.UnsafeQueueUserWorkItem(static _ => GraphicsDriver.Preload(), null);
@@ -51,7 +52,7 @@ public static class Program
     /// <summary>In the data folder: the two font files last found, so that a start asks fontconfig only when they are gone.</summary>
     internal const string FontFilesName = "ui-fonts.txt";
 
-    private static string FontFilesOf(HostOptions options) => Path.Combine(GameSession.DataDirOf(options), FontFilesName);
+    internal static string FontFilesOf(HostOptions options) => Path.Combine(GameSession.DataDirOf(options), FontFilesName);
 
     /// <summary>The whole command line contract; tests call it in-process with their own writers.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
