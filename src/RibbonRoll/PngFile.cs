@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.Intrinsics;
 
 namespace RibbonRoll;
 
@@ -25,7 +26,16 @@ internal static class PngFile
             // Filter 1 ("sub"): each byte less the same channel of the pixel on its left.
             target[0] = 1;
             row[..4].CopyTo(target[1..]);
-            for (var i = 4; i < stride; i++)
+            var i = 4;
+            // Sixteen bytes at a time; byte lanes wrap as the filter's sums must. One byte a time was 5-9 ms of
+            // a 540x960 screenshot.
+            for (; i + Vector128<byte>.Count <= stride; i += Vector128<byte>.Count)
+            {
+                (Vector128.Create(row.Slice(i, Vector128<byte>.Count)) - Vector128.Create(row.Slice(i - 4, Vector128<byte>.Count)))
+                    .CopyTo(target[(i + 1)..]);
+            }
+
+            for (; i < stride; i++)
             {
                 target[i + 1] = (byte)(row[i] - row[i - 4]);
             }

@@ -11,11 +11,11 @@ public static class Program
         ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmContentTypes(), null);
         if (GraphicsDriver.WillOpenWindow(args))
         {
-            // So is what the window's start-up does before it opens the window: the display is tried, the faces
-            // rasterised, the scene list read once (its code and file then warm for the run's own read) and the
-            // graphics driver loaded.
+            // So is what the window's start-up does before it opens the window: the display is tried, the scene
+            // list read once (its code and file then warm for the run's own read) and the graphics driver loaded.
+            // The faces wait for the parse (the game's and the bot's runs start them), which names the data folder
+            // that remembers their files.
             DisplayCheck.Start();
-            RibbonRoll.Engine.UI.RaylibUiRenderer.PrepareFaces();
             ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmSceneList(), null);
             ThreadPool.UnsafeQueueUserWorkItem(static _ => GraphicsDriver.Preload(), null);
         }
@@ -49,6 +49,11 @@ public static class Program
         }
     }
 
+    /// <summary>In the data folder: the two font files last found, so that a start asks fontconfig only when they are gone.</summary>
+    internal const string FontFilesName = "ui-fonts.txt";
+
+    internal static string FontFilesOf(HostOptions options) => Path.Combine(GameSession.DataDirOf(options), FontFilesName);
+
     /// <summary>The whole command line contract; tests call it in-process with their own writers.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -75,6 +80,12 @@ public static class Program
     /// <summary>The game itself, in the window or headless: 0, 1 when the content let it down, 2 for bad input.</summary>
     internal static int RunGame(HostOptions options, TextWriter stdout, TextWriter stderr)
     {
+        if (options.Mode == HostMode.Window)
+        {
+            // As soon as the data folder is known: the faces are the longest of what the window's start-up waits for.
+            RibbonRoll.Engine.UI.RaylibUiRenderer.PrepareFaces(FontFilesOf(options));
+        }
+
         var script = InputScript.Empty;
         if (options.InputFile is not null)
         {
@@ -121,9 +132,10 @@ public static class Program
     {
         // The faces are rasterised and the first scene's load rehearsed while the session starts and the
         // window opens.
-        RibbonRoll.Engine.UI.RaylibUiRenderer.PrepareFaces();
+        RibbonRoll.Engine.UI.RaylibUiRenderer.PrepareFaces(FontFilesOf(options));
         var rehearsal = StartupRehearsal.Start(options);
         using var startup = WindowStartup.Begin(options, stdout, WindowRunner.CreateHaptics());
+        startup.Rehearsal = rehearsal;
         try
         {
             if (!startup.AwaitSceneCheck(out var error, out var failure))

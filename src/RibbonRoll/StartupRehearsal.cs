@@ -50,9 +50,12 @@ internal static class StartupRehearsal
             return;
         }
 
-        (rehearsal.AsyncState as CancellationTokenSource)?.Cancel();
+        Stop(rehearsal);
         rehearsal.Wait(TimeSpan.FromSeconds(2));
     }
+
+    /// <summary>Tells the rehearsal to stop at its next frame, without waiting; <see cref="Finish"/> may follow.</summary>
+    public static void Stop(Task? rehearsal) => (rehearsal?.AsyncState as CancellationTokenSource)?.Cancel();
 
     private static void Rehearse(HostOptions options, string folder, CancellationToken stop)
     {

@@ -325,6 +325,11 @@ public static class WindowRunner
             drawing.Dispose();
             world.Audio = new RecordingAudio();
             audio.Dispose();
+            if (!crashed)
+            {
+                startup.EndBesideClose();
+            }
+
             Raylib.CloseWindow();
         }
     }

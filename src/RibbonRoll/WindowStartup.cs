@@ -33,6 +33,7 @@ internal sealed class WindowStartup : IDisposable
     private bool _loaded;
     private ExceptionDispatchInfo? _loadFailure;
     private readonly bool _ready;
+    private Task? _ending;
 
     private WindowStartup()
     {
@@ -57,6 +58,9 @@ internal sealed class WindowStartup : IDisposable
     /// loading: it lays the scene out with the prepared faces' metrics and names the faces in the log itself.
     /// </summary>
     public bool FacesPrepared => !_ready && RaylibUiRenderer.PreparedTextMeasurer(null) is not null;
+
+    /// <summary>The start-up rehearsal beside this run, told to stop by <see cref="EndBesideClose"/>.</summary>
+    public Task? Rehearsal { get; set; }
 
     /// <summary>Starts the work on its own thread.</summary>
     public static WindowStartup Begin(HostOptions options, TextWriter stdout, IHaptics? haptics)
@@ -214,7 +218,35 @@ internal sealed class WindowStartup : IDisposable
         }
     }
 
-    /// <summary>Waits for the work and ends the session.</summary>
+    /// <summary>
+    /// Once the window has let go of the world, just before it closes: the rehearsal is told to stop and the
+    /// session this started is ended (outboxes, save and log file closed) on a pool thread, so that neither waits
+    /// for the window to close nor the window for them. <see cref="Dispose"/> waits for the end.
+    /// </summary>
+    public void EndBesideClose()
+    {
+        StartupRehearsal.Stop(Rehearsal);
+        if (_ready || _session is not { } session || _ending is not null || !_work.IsCompleted)
+        {
+            return;
+        }
+
+        _ending = Task.Run(() =>
+        {
+            // Whatever the session's end runs sees its own world as the current one, as on the main thread.
+            World.Current = session.World;
+            try
+            {
+                session.Dispose();
+            }
+            finally
+            {
+                World.Current = null;
+            }
+        });
+    }
+
+    /// <summary>Waits for the work and ends the session (or waits for its end, when begun beside the window's close).</summary>
     public void Dispose()
     {
         try
@@ -225,7 +257,20 @@ internal sealed class WindowStartup : IDisposable
         {
         }
 
-        _session?.Dispose();
-        _checked.Dispose();
+        try
+        {
+            if (_ending is null)
+            {
+                _session?.Dispose();
+            }
+            else
+            {
+                _ending.GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            _checked.Dispose();
+        }
     }
 }

@@ -55,7 +55,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
     /// Starts finding and rasterising the faces on the thread pool, before the window exists, so the renderer made
     /// later only uploads them. Optional; call it early in start-up.
     /// </summary>
-    public static void PrepareFaces() => UiFonts.Prepare();
+    public static void PrepareFaces(string? rememberedFontFiles = null) => UiFonts.Prepare(rememberedFontFiles);
 
     /// <summary>
     /// The <see cref="TextMeasurer"/> of the renderer that gets the faces <see cref="PrepareFaces"/> started (the

@@ -90,8 +90,18 @@ internal sealed class UiFonts : IDisposable
     /// that <see cref="Load"/> later only uploads the texture. Call it as early as start-up allows; calling it
     /// again, or never, is fine.
     /// </summary>
-    public static void Prepare()
+    /// <param name="rememberedFiles">
+    /// A file (in the player's data folder) that remembers the two font files found, so that a later start whose
+    /// files still exist asks fontconfig nothing; written when the folder exists. Only the first search of the
+    /// process reads or writes it.
+    /// </param>
+    public static void Prepare(string? rememberedFiles = null)
     {
+        if (rememberedFiles is not null)
+        {
+            Interlocked.CompareExchange(ref _rememberedFiles, rememberedFiles, null);
+        }
+
         if (Volatile.Read(ref _prepared) is null)
         {
             var rasterising = Task.Run(Rasterise);
@@ -103,6 +113,8 @@ internal sealed class UiFonts : IDisposable
     }
 
     private static Task<RasterisedFaces>? _prepared;
+
+    private static string? _rememberedFiles;
 
     // Kept after a renderer takes the faces: their metrics stay what they were, whichever thread asks and when.
     private static Task<RasterisedFaces>? _lastPrepared;
@@ -320,13 +332,54 @@ internal sealed class UiFonts : IDisposable
 
     private static SystemFontFiles FindSystemFont()
     {
-        // Two fontconfig queries, each a process of its own: side by side.
-        var boldSearch = Task.Run(() => FindFile("sans:bold", BoldPaths));
-        var regular = FindFile("sans", RegularPaths);
-        var bold = boldSearch.GetAwaiter().GetResult();
+        var (regular, bold) = FindFiles(Volatile.Read(ref _rememberedFiles), static () =>
+        {
+            // Two fontconfig queries, each a process of its own: side by side.
+            var boldSearch = Task.Run(() => FindFile("sans:bold", BoldPaths));
+            var regular = FindFile("sans", RegularPaths);
+            return (regular, boldSearch.GetAwaiter().GetResult());
+        });
         // Both faces or neither: with one missing, raylib would draw both with the other and so must the metrics.
         var measurer = regular is not null && bold is not null ? FontFileTextMeasurer.TryLoad(regular, bold, Codepoints(), RasterSize) : null;
         return new SystemFontFiles(regular, bold, (ITextMeasurer?)measurer ?? ApproximateTextMeasurer.Instance);
+    }
+
+    /// <summary>
+    /// The two files <paramref name="remembered"/> names when both are still usable font files, else what
+    /// <paramref name="find"/> finds, remembered there when it found both and the file's folder exists. A file that
+    /// cannot be read or written only means asking again.
+    /// </summary>
+    internal static (string? Regular, string? Bold) FindFiles(string? remembered, Func<(string? Regular, string? Bold)> find)
+    {
+        if (remembered is null)
+        {
+            return find();
+        }
+
+        try
+        {
+            if (File.Exists(remembered) && File.ReadAllLines(remembered) is [var regular, var bold] && IsUsable(regular) && IsUsable(bold))
+            {
+                return (regular, bold);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        var found = find();
+        if (found is ({ } foundRegular, { } foundBold) && Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(remembered))))
+        {
+            try
+            {
+                File.WriteAllLines(remembered, [foundRegular, foundBold]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+
+        return found;
     }
 
     internal static int[] Codepoints()

@@ -15,6 +15,11 @@ public static class BotRun
 
     public static int Run(HostOptions options, bool window, TextWriter stdout, TextWriter stderr)
     {
+        if (window)
+        {
+            RibbonRoll.Engine.UI.RaylibUiRenderer.PrepareFaces(Program.FontFilesOf(options));
+        }
+
         if (window && !DisplayCheck.CanOpenWindow(out var noWindow))
         {
             stderr.WriteLine($"{CommandLine.ProgramName}: {noWindow}");

@@ -2,8 +2,12 @@ namespace RibbonRoll.Game.Tests.Host;
 
 public class PngFileTests
 {
+    // Rows of one pixel, of less than one 16-byte step past the first pixel, of exactly one, of one and a tail,
+    // and of many and a tail.
     [Theory]
     [InlineData(1, 1)]
+    [InlineData(4, 2)]
+    [InlineData(5, 2)]
     [InlineData(7, 5)]
     [InlineData(540, 3)]
     public void Write_GivesAPictureThatReadsBackPixelForPixel(int width, int height)
