@@ -22,6 +22,20 @@ public class SteadyPlayAllocationTests
     [Fact]
     public void Level1_AllocatesNothingPerFrame_OverTenMinutesOfDeathsWellsAndRestarts()
     {
+        // Collections are counted for the whole process, and work left running by earlier tests (a window run's
+        // rehearsal winding down, a session ending on the pool) can set one off. The bytes are this thread's
+        // and repeat exactly, so a second run is only ever asked to clear a collection, never an allocation.
+        var (counted, collections, description) = Play();
+        Assert.True(counted == 0, description);
+        if (collections > 0)
+        {
+            (counted, collections, description) = Play();
+            Assert.True(counted == 0 && collections == 0, description);
+        }
+    }
+
+    private static (long Counted, int Collections, string Description) Play()
+    {
         var dir = Path.Combine(Path.GetTempPath(), "rr-alloc-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -66,7 +80,7 @@ public class SteadyPlayAllocationTests
                 allocating += bytes > 0 ? 1 : 0;
             }
 
-            Assert.True(counted == 0 && collections == 0, Describe(perFrame, events, total, allocating, collections));
+            return (counted, collections, Describe(perFrame, events, total, allocating, collections));
         }
         finally
         {
