@@ -47,6 +47,11 @@ public class AuthoredAssetTests
     [InlineData("""{ "type": "Material", "shader": "Glossy" }""", "Glossy")]
     [InlineData("""{ "type": "Mesh", "primitive": "torus" }""", "torus")]
     [InlineData("""{ "type": "Mesh" }""", "needs a \"primitive\"")]
+    [InlineData("""{ "type": "Mesh", "primitive": "cube", "segments": 8 }""", "not 'cube'")]
+    [InlineData("""{ "type": "Mesh", "primitive": "cylinder", "rings": 6 }""", "with \"sphere\" only")]
+    [InlineData("""{ "type": "Mesh", "primitive": "sphere", "segments": 2 }""", "3 or more")]
+    [InlineData("""{ "type": "Mesh", "primitive": "sphere", "rings": 1 }""", "2 or more")]
+    [InlineData("""{ "type": "Mesh", "vertices": [[0,0,0],[0,1,0],[1,0,0]], "triangles": [0, 1, 2], "segments": 8 }""", "round \"primitive\"")]
     public void BadAssetFile_IsReportedWithWhatIsWrong(string json, string expected)
     {
         using var folder = new ContentFolder(SceneLookup.OneScene("""
@@ -54,5 +59,34 @@ public class AuthoredAssetTests
             """, ("assets/x.json", json)));
         var errors = RibbonRoll.Engine.Content.ContentValidator.Validate(folder.Root, ContentFolder.Assemblies);
         Assert.Contains(errors, e => e.Message.Contains(expected));
+    }
+
+    [Theory]
+    [InlineData("sphere", 16, 10)]
+    [InlineData("sphere", 0, 8)]
+    [InlineData("cylinder", 12, 0)]
+    [InlineData("cone", 8, 0)]
+    public void RoundPrimitiveFile_WithItsOwnDetail_DrawsFewerTrianglesNearAndFar(string primitive, int segments, int rings)
+    {
+        using var folder = new ContentFolder(SceneLookup.OneScene("""
+            { "name": "A", "components": [ { "type": "MeshFilter", "sharedMesh": "assets/round.mesh.json" } ] }
+            """, ("assets/round.mesh.json", $$"""{ "type": "Mesh", "primitive": "{{primitive}}", "segments": {{segments}}, "rings": {{rings}} }""")));
+        var (world, log, _) = folder.Load();
+
+        Mesh.TryGetPrimitive(primitive, out var shared);
+        var mesh = world.Get("A").GetComponent<MeshFilter>()!.SharedMesh!;
+        var expected = primitive switch
+        {
+            "sphere" => Mesh.CreateSphere(segments == 0 ? 24 : segments, rings),
+            "cylinder" => Mesh.CreateCylinder(segments),
+            _ => Mesh.CreateCone(segments),
+        };
+        Assert.DoesNotContain(log.Lines, l => l.Contains("ERROR"));
+        Assert.Equal(expected.GetTriangles().Length, mesh.GetTriangles().Length);
+        Assert.True(mesh.GetTriangles().Length < shared.GetTriangles().Length);
+        var far = mesh.FarDetail;
+        Assert.NotNull(far);
+        Assert.True(far.GetTriangles().Length < mesh.GetTriangles().Length);
+        Assert.True(far.BoundsExtents.X > 0.45f && far.BoundsExtents.Y > 0.45f, "the far form keeps the shape's size");
     }
 }
