@@ -1,8 +1,8 @@
 using System.Numerics;
 using RibbonRoll.Engine.Animation;
 using RibbonRoll.Engine.Physics;
-using RibbonRoll.Engine.Tests.Animation;
 using RibbonRoll.Engine.Rendering;
+using RibbonRoll.Engine.Tests.Animation;
 
 namespace RibbonRoll.Engine.Tests.Rendering;
 
