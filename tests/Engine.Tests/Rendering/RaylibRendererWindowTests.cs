@@ -164,6 +164,23 @@ public sealed class RaylibRendererWindowTests(RenderWindowFixture window) : ICla
         return (later, red);
     }
 
+    /// <summary>Pixels of two same-sized pictures whose colour differs by more than 6 levels in any channel.</summary>
+    private static int PixelsDiffering(Image first, Image second)
+    {
+        var differing = 0;
+        for (var y = 0; y < first.Height; y++)
+        {
+            for (var x = 0; x < first.Width; x++)
+            {
+                var a = Raylib.GetImageColor(first, x, y);
+                var b = Raylib.GetImageColor(second, x, y);
+                differing += Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 6 ? 1 : 0;
+            }
+        }
+
+        return differing;
+    }
+
     [WindowFact]
     public void Draw_ShowsStaticScenery_AsTheSameObjectsDrawnOneByOne()
     {
@@ -176,17 +193,7 @@ public sealed class RaylibRendererWindowTests(RenderWindowFixture window) : ICla
         Assert.Equal(0, renderer.LastFrame.StaticRenderers);
         try
         {
-            var differing = 0;
-            for (var y = 0; y < still.Height; y++)
-            {
-                for (var x = 0; x < still.Width; x++)
-                {
-                    var a = Raylib.GetImageColor(still, x, y);
-                    var b = Raylib.GetImageColor(loose, x, y);
-                    var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                    differing += d > 6 ? 1 : 0;
-                }
-            }
+            var differing = PixelsDiffering(still, loose);
 
             // Rounding of positions done on the CPU instead of the GPU moves the odd edge pixel, no more.
             Assert.True(differing < still.Width * still.Height / 200, $"{differing} pixels differ");
@@ -229,17 +236,7 @@ public sealed class RaylibRendererWindowTests(RenderWindowFixture window) : ICla
         Assert.Equal(0, renderer.LastFrame.StaticRenderers);
         try
         {
-            var differing = 0;
-            for (var y = 0; y < still.Height; y++)
-            {
-                for (var x = 0; x < still.Width; x++)
-                {
-                    var a = Raylib.GetImageColor(still, x, y);
-                    var b = Raylib.GetImageColor(moving, x, y);
-                    differing += Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 6 ? 1 : 0;
-                }
-            }
-
+            var differing = PixelsDiffering(still, moving);
             Assert.True(differing < still.Width * still.Height / 200, $"{differing} pixels differ");
         }
         finally
